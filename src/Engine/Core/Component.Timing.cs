@@ -1,0 +1,80 @@
+using System.Collections;
+
+namespace HoleDefence.Engine;
+
+public abstract partial class Component
+{
+    // ---- scheduled calls by operation name (scaled game time) ----
+
+    /// <summary>Calls the parameterless operation <paramref name="operation"/> of this component
+    /// after <paramref name="delay"/> game seconds. Scheduled calls go on while the component is
+    /// disabled and end when it is destroyed or cancelled.</summary>
+    public void Schedule(string operation, float delay) => ScheduleCore(operation, delay, 0f);
+
+    /// <summary>Calls <paramref name="operation"/> first after <paramref name="firstDelay"/> and then
+    /// every <paramref name="interval"/> game seconds. A non-positive interval is an error: it is
+    /// logged naming the component and nothing is scheduled.</summary>
+    public void ScheduleRepeating(string operation, float firstDelay, float interval)
+    {
+        if (!(interval > 0f))
+        {
+            Log.Write($"ScheduleRepeating: repeat rate must be greater than 0 ({GetType().Name}.{operation} on '{SceneObject.Name}'); nothing scheduled");
+            return;
+        }
+        ScheduleCore(operation, firstDelay, interval);
+    }
+
+    private void ScheduleCore(string operation, float delay, float interval)
+    {
+        var scene = LiveScene;
+        if (scene is null || IsDestroyed) return;
+        var op = TypeInfo.Operation(operation);
+        if (op is null)
+        {
+            Log.Write($"Trying to schedule method {GetType().Name}.{operation} on '{SceneObject.Name}': no such operation");
+            return;
+        }
+        scene.Scheduler.Add(this, op, operation, scene.Context.TimeState.GameTime + Math.Max(0f, delay), interval);
+    }
+
+    /// <summary>Cancels every scheduled call of this component.</summary>
+    public void CancelScheduled() => ScheduleEpoch++;
+
+    /// <summary>True while a call of <paramref name="operation"/> (or any, when null) is pending.</summary>
+    public bool IsScheduled(string? operation = null) =>
+        LiveScene is { } s && s.Scheduler.IsScheduled(this, operation);
+
+    // engine-style names, kept so component code can read as its description does
+    public void Invoke(string operation, float delay) => Schedule(operation, delay);
+    public void InvokeRepeating(string operation, float firstDelay, float interval) => ScheduleRepeating(operation, firstDelay, interval);
+    public void CancelInvoke() => CancelScheduled();
+    public bool IsInvoking(string? operation = null) => IsScheduled(operation);
+
+    // ---- timed routines ----
+
+    /// <summary>Starts a timed routine owned by this component; it runs at once up to its first
+    /// wait. Starting one on an inactive object is an error: it is logged and null is returned.
+    /// Routines stop when the object is deactivated or the component destroyed.</summary>
+    public Routine? StartRoutine(IEnumerator<Wait> routine)
+    {
+        var scene = LiveScene;
+        if (scene is null || IsDestroyed || !SceneObject.ActiveInHierarchy)
+        {
+            Log.Write($"Routine couldn't be started because the scene object '{SceneObject?.Name}' is inactive!");
+            routine.Dispose();
+            return null;
+        }
+        return scene.Routines.Start(this, routine, scene);
+    }
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null && routine.Owner == this) routine.Stop();
+    }
+
+    public void StopAllRoutines() => LiveScene?.Routines.StopAllOf(this);
+
+    public Routine? StartCoroutine(IEnumerator<Wait> routine) => StartRoutine(routine);
+    public void StopCoroutine(Routine? routine) => StopRoutine(routine);
+    public void StopAllCoroutines() => StopAllRoutines();
+}
