@@ -102,8 +102,8 @@ internal sealed class RoutineRunner(EngineContext context)
         switch (w.What)
         {
             case Wait.Kind.NextFrame: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame;
-            case Wait.Kind.GameSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.GameTime >= r.ResumeAt;
-            case Wait.Kind.RealSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.RealTime >= r.ResumeAt;
+            case Wait.Kind.GameSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.GameTime + Scheduler.TimeEpsilon >= r.ResumeAt;
+            case Wait.Kind.RealSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.RealTime + Scheduler.TimeEpsilon >= r.ResumeAt;
             case Wait.Kind.Routine: return phase == Wait.Kind.NextFrame && (w.Other is null || w.Other.IsDone);
             case Wait.Kind.EndOfFrame: return phase == Wait.Kind.EndOfFrame;
             case Wait.Kind.NextPhysicsStep: return phase == Wait.Kind.NextPhysicsStep && ts.FixedStepCount > r.ResumeAfterStep;

@@ -18,6 +18,8 @@ internal sealed class Scheduler(EngineContext context)
         public string Name;
     }
 
+    internal const double TimeEpsilon = 1e-5;
+
     private Entry[] _heap = new Entry[64];
     private int _count;
     private long _sequence;
@@ -45,7 +47,8 @@ internal sealed class Scheduler(EngineContext context)
     /// last due time, so it keeps its rhythm whatever the frame length.</summary>
     public void RunDue(Scene scene)
     {
-        double now = context.TimeState.GameTime;
+        // a hair of tolerance so float steps that land a rounding error short still count
+        double now = context.TimeState.GameTime + TimeEpsilon;
         while (_count > 0 && _heap[0].Due <= now)
         {
             var e = _heap[0];
