@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace HoleDefence.Engine.Navigation;
+
+/// <summary>
+/// The navigation mesh as the components query it. Whatever bakes and holds the mesh registers
+/// itself as the <see cref="INavMesh"/> service of the context
+/// (<c>EngineContext.Current.SetService&lt;INavMesh&gt;(mesh)</c>); with none registered every query
+/// finds nothing.
+/// </summary>
+public interface INavMesh
+{
+    /// <summary>The nearest point on the mesh within <paramref name="maxDistance"/> of
+    /// <paramref name="sourcePosition"/>, on an area in <paramref name="areaMask"/> (bit n = area n).</summary>
+    bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask);
+}
+
+/// <summary>A point found on the navigation mesh.</summary>
+public readonly record struct NavMeshHit(Vector3 Position, float Distance, bool Hit);
+
+/// <summary>The navigation mesh queries as the components use them.</summary>
+public static class NavMesh
+{
+    public const int AllAreas = -1;
+
+    /// <summary>False, with a default hit, when no mesh is registered.</summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
+    {
+        if (EngineContext.Current.TryGetService<INavMesh>(out var mesh) && mesh is not null)
+            return mesh.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+        hit = default;
+        return false;
+    }
+}

@@ -1,0 +1,12 @@
+using HoleDefence.Engine;
+
+namespace Qor_Tools.Variables;
+
+/// <summary>A shared bool.</summary>
+[CreateAssetMenu("QorVariables/QorBoolVariables", FileName = "QorBoolVariables")]
+public class QorBoolVariables : DataAsset
+{
+    public bool Value;
+
+    public void ChangeValue(bool NewValue) => Value = NewValue;
+}

@@ -1,0 +1,33 @@
+using System.Globalization;
+using HoleDefence.Engine;
+using HoleDefence.Engine.UI;
+
+namespace Qor_Tools.Variables;
+
+/// <summary>Writes an int asset's value into up to three labels when <see cref="UpdateText"/> is
+/// called (from an event slot); it never refreshes by itself.</summary>
+public class QorScoreUpdater : Component
+{
+    [Required] public QorIntVariables? Score;
+    /// <summary>World-space label.</summary>
+    public Text? Text1;
+    /// <summary>Screen label.</summary>
+    public Text? Text2;
+    /// <summary>3D text label.</summary>
+    public Text? Text3;
+
+    public void UpdateText()
+    {
+        if (!Text1.Alive() && !Text2.Alive() && !Text3.Alive()) return;
+        if (!Score.Alive())
+        {
+            // A label waits for a number that was never wired: say so instead of failing the caller.
+            Log.Write($"{nameof(QorScoreUpdater)} on '{Name}': Score is not assigned, labels left as they are");
+            return;
+        }
+        string text = Score!.Value.ToString(CultureInfo.InvariantCulture);
+        if (Text1.Alive()) Text1!.text = text;
+        if (Text2.Alive()) Text2!.text = text;
+        if (Text3.Alive()) Text3!.text = text;
+    }
+}
