@@ -14,7 +14,7 @@ public class ValueAssetTests
         a.DecreaseValue(5);
         Assert.Equal(-2, a.Value);
         a.IncreaseValue(10);
-        Assert.Equal(7, a.Value);
+        Assert.Equal(8, a.Value);
         a.ResetThisValue(int.MaxValue);
         a.IncreaseValue(1);
         Assert.Equal(int.MinValue, a.Value);
