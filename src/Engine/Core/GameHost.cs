@@ -89,7 +89,8 @@ public class GameHost
             try
             {
                 scene.RunFixedHooks();
-                foreach (var m in scene.Modules) m.PhysicsStep(ts.FixedDeltaTime);
+                var mods = scene.Modules;
+                for (int i = 0; i < mods.Count; i++) mods[i].PhysicsStep(ts.FixedDeltaTime);
             }
             finally { ts.InFixedStep = false; }
             ts.FixedStepCount++;
@@ -105,11 +106,12 @@ public class GameHost
         scene.Scheduler.RunDue(scene);
         scene.Routines.Resume(Wait.Kind.NextFrame, scene);
         scene.RunTimedDestroys();
-        foreach (var m in scene.Modules) m.FrameUpdate();
+        var modules = scene.Modules;
+        for (int i = 0; i < modules.Count; i++) modules[i].FrameUpdate();
 
         // 6
         scene.RunLateHooks();
-        foreach (var m in scene.Modules) m.LateFrame();
+        for (int i = 0; i < modules.Count; i++) modules[i].LateFrame();
 
         // 7
         Draw?.Invoke();

@@ -90,7 +90,7 @@ public sealed partial class Scene
         return false;
     }
 
-    internal IReadOnlyList<SceneModule> Modules => _modules;
+    internal List<SceneModule> Modules => _modules;
 
     // ---- activation ----
 

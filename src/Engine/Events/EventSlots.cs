@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace HoleDefence.Engine;
 
 /// <summary>An event slot without arguments.</summary>
@@ -6,7 +9,17 @@ public class EventSlot : EventSlotCore<Action>
     public void Invoke()
     {
         var calls = Calls;
-        for (int i = 0; i < calls.Length; i++) calls[i]();
+        if (calls.Length == 0) return;
+        // as in EventSlot<T>.Invoke
+        ref var c = ref MemoryMarshal.GetArrayDataReference(calls);
+        switch (calls.Length)
+        {
+            case 1: c(); return;
+            case 2: c(); Unsafe.Add(ref c, 1)(); return;
+            case 3: c(); Unsafe.Add(ref c, 1)(); Unsafe.Add(ref c, 2)(); return;
+            case 4: c(); Unsafe.Add(ref c, 1)(); Unsafe.Add(ref c, 2)(); Unsafe.Add(ref c, 3)(); return;
+        }
+        foreach (var call in calls) call();
     }
 }
 
@@ -16,7 +29,18 @@ public class EventSlot<T> : EventSlotCore<Action<T>>
     public void Invoke(T arg)
     {
         var calls = Calls;
-        for (int i = 0; i < calls.Length; i++) calls[i](arg);
+        if (calls.Length == 0) return;
+        // most slots hold one to four listeners: separate call sites let the JIT predict each,
+        // and the length is known, so the bounds checks are skipped
+        ref var c = ref MemoryMarshal.GetArrayDataReference(calls);
+        switch (calls.Length)
+        {
+            case 1: c(arg); return;
+            case 2: c(arg); Unsafe.Add(ref c, 1)(arg); return;
+            case 3: c(arg); Unsafe.Add(ref c, 1)(arg); Unsafe.Add(ref c, 2)(arg); return;
+            case 4: c(arg); Unsafe.Add(ref c, 1)(arg); Unsafe.Add(ref c, 2)(arg); Unsafe.Add(ref c, 3)(arg); return;
+        }
+        foreach (var call in calls) call(arg);
     }
 }
 

@@ -1,0 +1,142 @@
+using BenchmarkDotNet.Attributes;
+using HoleDefence.Engine;
+
+namespace HoleDefence.Bench;
+
+/// <summary>A frame of many components that each have a per-frame hook.</summary>
+[MemoryDiagnoser]
+public class FrameBench
+{
+    private HeadlessHost _host = null!;
+
+    [Params(10_000)]
+    public int Components;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene(_ =>
+        {
+            for (int i = 0; i < Components / 10; i++)
+            {
+                var o = new SceneObject("o" + i);
+                for (int k = 0; k < 10; k++) o.AddComponent<Spinner>();
+            }
+        });
+        _host.Step(3);
+    }
+
+    /// <summary>Divide by <see cref="Components"/> for the cost per component.</summary>
+    [Benchmark]
+    public void Frame() => _host.Step();
+
+    public sealed class Spinner : Component
+    {
+        public float Angle;
+        protected internal override void Update() => Angle += Time.DeltaTime;
+    }
+}
+
+/// <summary>Steady-state frames with many repeating scheduled calls and waiting routines: must not allocate.</summary>
+[MemoryDiagnoser]
+public class TimersBench
+{
+    private HeadlessHost _host = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene();
+        for (int i = 0; i < 1000; i++)
+        {
+            var t = new SceneObject("t" + i).AddComponent<Timed>();
+            t.ScheduleRepeating(nameof(Timed.Tick), 0.01f * (i % 30), 0.1f);
+            t.StartRoutine(t.Loop(0.05f + 0.001f * (i % 50)));
+        }
+        _host.Step(120);
+    }
+
+    [Benchmark]
+    public void Frame() => _host.Step();
+
+    public sealed class Timed : Component
+    {
+        public int Ticks, Loops;
+        public void Tick() => Ticks++;
+        public IEnumerator<Wait> Loop(float every)
+        {
+            while (true)
+            {
+                yield return Wait.Seconds(every);
+                Loops++;
+            }
+        }
+    }
+}
+
+/// <summary>An event slot with four listeners against four plain delegate calls.</summary>
+[MemoryDiagnoser]
+public class EventSlotBench
+{
+    private readonly EventSlot<int> _slot = new();
+    private Action<int> _a = null!, _b = null!, _c = null!, _d = null!;
+    private int _sum;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _a = v => _sum += v; _b = v => _sum ^= v; _c = v => _sum -= 1; _d = v => _sum += 2;
+        _slot.AddListener(_a); _slot.AddListener(_b); _slot.AddListener(_c); _slot.AddListener(_d);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FourDelegates() { _a(1); _b(1); _c(1); _d(1); }
+
+    [Benchmark]
+    public void SlotWithFourListeners() => _slot.Invoke(1);
+}
+
+/// <summary>Cloning a template of 20 objects with a few components each.</summary>
+[MemoryDiagnoser]
+public class CloneBench
+{
+    private HeadlessHost _host = null!;
+    private SceneObject _template = null!;
+    private int _n;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene();
+        _template = SceneObject.CreateTemplate("Enemy");
+        var parent = _template.Transform;
+        for (int i = 1; i < 20; i++)
+        {
+            var o = SceneObject.CreateTemplate("part" + i);
+            o.Transform.SetParent(i % 4 == 0 ? _template.Transform : parent, false);
+            var link = o.AddComponent<Link>();
+            link.Root = _template;
+            link.Speed = i;
+            parent = o.Transform;
+        }
+        _template.AddComponent<Link>().Root = _template;
+    }
+
+    [Benchmark]
+    public SceneObject Clone()
+    {
+        var c = SceneObject.Instantiate(_template);
+        if (++_n % 500 == 0) _host.NewScene(); // keep the scene from growing without end
+        return c;
+    }
+
+    public sealed class Link : Component
+    {
+        public SceneObject? Root;
+        public float Speed;
+        public List<int> Values = [1, 2, 3];
+    }
+}
