@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace HoleDefence.Engine.Rendering;
+
+public enum LightType { Directional }
+
+/// <summary>
+/// The sun: a directional light shining along its object's forward axis. The window uses the
+/// first enabled one; ambient light comes from <see cref="RenderSettings"/>.
+/// </summary>
+public class Light : Component
+{
+    public LightType Type = LightType.Directional;
+    public Color Color = new(1f, 0.96f, 0.9f);
+    public float Intensity = 1f;
+    /// <summary>When true the window darkens the ground under objects (soft blob shadows).</summary>
+    public bool Shadows = true;
+
+    public Color color { get => Color; set => Color = value; }
+    public float intensity { get => Intensity; set => Intensity = value; }
+
+    /// <summary>The direction the light travels, in world space.</summary>
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => SceneObject.Scene!.GetModule<RenderWorld>().Add(this);
+    protected internal override void OnDisable() => SceneObject.Scene!.GetModule<RenderWorld>().Remove(this);
+}
+
+/// <summary>Scene-wide lighting values the window reads each frame.</summary>
+public sealed class RenderSettings
+{
+    public Color AmbientLight { get; set; } = new(0.38f, 0.40f, 0.46f);
+
+    /// <summary>Used when no light is enabled: straight down and a little forward.</summary>
+    public Vector3 FallbackLightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+
+    public static Color ambientLight
+    {
+        get => EngineContext.Current.GetService<RenderSettings>().AmbientLight;
+        set => EngineContext.Current.GetService<RenderSettings>().AmbientLight = value;
+    }
+}
