@@ -12,8 +12,12 @@ public class AudioMixer : DataAsset
     {
         if (string.IsNullOrEmpty(name) || float.IsNaN(value)) return false;
         _parameters[name] = value;
+        EngineContext.Current.GetService<AudioOutput>().MasterMixer = this;
         return true;
     }
+
+    /// <summary>A freshly loaded mixer is the one sources without an output group follow.</summary>
+    protected internal override void OnLoaded() => EngineContext.Current.GetService<AudioOutput>().MasterMixer = this;
 
     public bool GetFloat(string name, out float value) => _parameters.TryGetValue(name, out value);
 

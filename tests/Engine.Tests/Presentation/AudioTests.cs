@@ -1,0 +1,150 @@
+using System.Numerics;
+using HoleDefence.Engine.Audio;
+
+namespace HoleDefence.Engine.Tests.Presentation;
+
+public class AudioTests
+{
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public readonly List<string> Calls = [];
+        public void Start(AudioVoice v) => Calls.Add("start " + v.Clip.Name);
+        public void Stop(AudioVoice v) => Calls.Add("stop " + v.Clip.Name);
+        public void Pause(AudioVoice v) => Calls.Add("pause");
+        public void Resume(AudioVoice v) => Calls.Add("resume");
+        public void Update(AudioVoice v) { }
+        public void EndFrame() { }
+    }
+
+    private static AudioClip Clip(string name, float seconds) => AudioClip.FromSamples(name, new float[(int)(seconds * 1000)], 1000);
+
+    [Fact]
+    public void A_source_plays_for_its_clip_length_in_real_time_and_loops_when_asked()
+    {
+        var host = new HeadlessHost();
+        var backend = new RecordingBackend();
+        host.Context.GetService<AudioOutput>().Backend = backend;
+        AudioSource once = null!, looped = null!;
+        host.NewScene(_ =>
+        {
+            once = new SceneObject("a").AddComponent<AudioSource>();
+            once.Clip = Clip("blip", 0.5f);
+            looped = new SceneObject("b").AddComponent<AudioSource>();
+            looped.Clip = Clip("tune", 0.5f);
+            looped.Loop = true;
+        });
+        Time.TimeScale = 0f; // sound does not follow the game clock
+        Assert.True(once.IsPlaying && looped.IsPlaying);
+        host.StepSeconds(0.45f);
+        Assert.True(once.IsPlaying);
+        host.StepSeconds(0.1f);
+        Assert.False(once.IsPlaying);
+        Assert.True(looped.IsPlaying);
+        Assert.Contains("stop blip", backend.Calls);
+        Assert.Equal(2, backend.Calls.Count(c => c == "start tune"));
+
+        looped.Pause();
+        Assert.False(looped.IsPlaying);
+        looped.UnPause();
+        looped.Stop();
+        Assert.False(looped.IsPlaying);
+        Assert.Equal(["pause", "resume", "stop tune"], backend.Calls.TakeLast(3));
+    }
+
+    [Fact]
+    public void One_shots_layer_as_separate_voices_and_inactive_sources_stay_silent()
+    {
+        var host = new HeadlessHost();
+        AudioSource s = null!;
+        host.NewScene(_ => s = new SceneObject("sfx").AddComponent<AudioSource>());
+        var hit = Clip("hit", 0.2f);
+        s.PlayOneShot(hit);
+        s.PlayOneShot(hit);
+        s.PlayOneShot(hit, 0.5f);
+        var world = s.SceneObject.Scene!.GetModule<AudioWorld>();
+        Assert.Equal(3, world.Voices.Count);
+        Assert.True(s.IsPlaying);
+        host.StepSeconds(0.25f);
+        Assert.Empty(world.Voices);
+
+        s.SceneObject.SetActive(false);
+        s.Clip = hit;
+        s.Play();
+        Assert.False(s.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(AudioRolloffMode.Logarithmic, 1f, 4f, 0.25f)]
+    [InlineData(AudioRolloffMode.Linear, 1f, 4f, 1f - 3f / 9f)]
+    [InlineData(AudioRolloffMode.Logarithmic, 1f, 0.5f, 1f)]
+    [InlineData(AudioRolloffMode.Linear, 0f, 4f, 1f)]
+    public void Spatial_blend_fades_with_distance_by_the_roll_off(AudioRolloffMode mode, float blend, float distance, float expected)
+    {
+        var host = new HeadlessHost();
+        AudioSource s = null!;
+        host.NewScene(_ => s = new SceneObject("s").AddComponent<AudioSource>());
+        s.RolloffMode = mode;
+        s.MinDistance = 1f;
+        s.MaxDistance = 10f;
+        s.SpatialBlend = blend;
+        s.Transform.Position = new Vector3(distance, 0, 0);
+        var (gain, pan) = s.Spatial(Vector3.Zero, Vector3.UnitX);
+        Assert.Equal(expected, gain, 4);
+        Assert.Equal(blend, pan, 4); // straight to the right
+    }
+
+    [Fact]
+    public void Muting_the_mixer_silences_sources_without_an_output_group()
+    {
+        var host = new HeadlessHost();
+        var mixer = new AudioMixer();
+        AudioSource s = null!;
+        host.NewScene(_ => { s = new SceneObject("s").AddComponent<AudioSource>(); s.Clip = Clip("c", 5f); s.Volume = 0.5f; });
+        var voice = s.SceneObject.Scene!.GetModule<AudioWorld>().Voices.Single();
+        host.Step();
+        Assert.Equal(0.5f, voice.Gain, 4);
+        mixer.SetFloat("GlobalVolume", -80f);
+        host.Step();
+        Assert.Equal(0f, voice.Gain);
+        mixer.SetFloat("GlobalVolume", -6f);
+        host.Step();
+        Assert.Equal(0.5f * MathF.Pow(10, -6f / 20f), voice.Gain, 4);
+    }
+
+    [Fact]
+    public void Recipes_render_deterministic_clips_of_the_asked_length_and_wav_headers_read_back()
+    {
+        var recipe = SoundRecipe.Parse("kind: sweep\nwave: square\nfrom: 880\nto: 220\nseconds: 0.3\nvolume: 0.5 # half");
+        var a = recipe.Render("zap");
+        var b = SoundRecipe.Parse("kind: sweep\nwave: square\nfrom: 880\nto: 220\nseconds: 0.3\nvolume: 0.5").Render("zap");
+        Assert.Equal(0.3f, a.Length, 3);
+        Assert.Equal(a.Data, b.Data);
+        var back = AudioClip.FromWav("zap", a.Data);
+        Assert.Equal(a.Length, back.Length, 4);
+        Assert.Equal(44100, back.Frequency);
+
+        var tune = SoundRecipe.Parse("kind: tune\ntempo: 120\nnotes: C4 E4 G4:2 -").Render("tune");
+        Assert.Equal(2.5f, tune.Length, 2);
+    }
+
+    [Theory]
+    [InlineData("kind: chirp", "x.sound:1", "not a kind")]
+    [InlineData("kind: tone\nseconds: 900", "x.sound:2", "between")]
+    [InlineData("kind: tone\nvolume loud", "x.sound:2", "key: value")]
+    [InlineData("kind: tune\nnotes: C4 H4", "x.sound:2", "not a note name")]
+    [InlineData("kind: tune", "x.sound", "needs 'notes'")]
+    [InlineData("colour: red", "x.sound:1", "unknown key")]
+    public void Broken_recipes_name_the_file_line_and_fault(string text, string where, string fault)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => SoundRecipe.Parse(text, "x.sound"));
+        Assert.StartsWith(where, e.Message, StringComparison.Ordinal);
+        Assert.Contains(fault, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_damaged_wav_is_refused_with_a_reason()
+    {
+        var e = Assert.Throws<InvalidDataException>(() => AudioClip.FromWav("bad", [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], where: "bad.wav"));
+        Assert.Contains("bad.wav", e.Message, StringComparison.Ordinal);
+    }
+}
