@@ -28,7 +28,7 @@ namespace HoleDefence.Engine;
 /// enabled ones of a scene.
 /// </para>
 /// </summary>
-public partial class VirtualJoystick : Component
+public class VirtualJoystick : Component
 {
     [Tooltip("Pixels from the base centre at which an axis reaches 1")]
     public float Radius = 90f;
@@ -48,6 +48,8 @@ public partial class VirtualJoystick : Component
     private Vector2 _knob;
     private bool _visible;
     private int _refreshedFrame = -1;
+    /// <summary>The finger that holds the stick (0 = the mouse), or −1.</summary>
+    private int _ownerFinger = -1;
     private bool _hasFeed;
     private JoystickFeed _feed;
 
@@ -130,6 +132,57 @@ public partial class VirtualJoystick : Component
         if (feed.PointerHeld) Hold(feed.PointerPosition);
         else Release();
         _axes = _visible ? PointerAxes() : Fallback(feed.Keys, feed.Stick);
+    }
+
+    /// <summary>Reads this frame's engine input into the stick; false when there is none to read.</summary>
+    private bool ApplyEngineInput()
+    {
+        if (!EngineContext.Current.TryGetService<InputState>(out var input)) return false;
+        Apply(input!);
+        return true;
+    }
+
+    private void Apply(InputState input)
+    {
+        var fingers = input.Fingers;
+        Finger? owner = null;
+        if (_ownerFinger >= 0)
+        {
+            foreach (var f in fingers)
+                if (f.Index == _ownerFinger && f.Set) { owner = f; break; }
+        }
+        else
+        {
+            foreach (var f in fingers)
+                if (f.Down && f.Set) { owner = f; break; }
+        }
+
+        if (owner is null)
+        {
+            _ownerFinger = -1;
+            Release();
+        }
+        else
+        {
+            _ownerFinger = owner.Index;
+            Hold(owner.ScreenPosition);
+        }
+
+        if (_visible)
+        {
+            _axes = PointerAxes();
+            return;
+        }
+        Vector2 keys = Vector2.Zero;
+        if (UseKeyboard)
+        {
+            keys.X = (input.GetKey(KeyCode.RightArrow) || input.GetKey(KeyCode.D) ? 1f : 0f) - (input.GetKey(KeyCode.LeftArrow) || input.GetKey(KeyCode.A) ? 1f : 0f);
+            keys.Y = (input.GetKey(KeyCode.UpArrow) || input.GetKey(KeyCode.W) ? 1f : 0f) - (input.GetKey(KeyCode.DownArrow) || input.GetKey(KeyCode.S) ? 1f : 0f);
+        }
+        Vector2 stick = UseGamepad && input.GamepadConnected
+            ? new Vector2(input.GetGamepadAxis(GamepadAxis.LeftStickX), input.GetGamepadAxis(GamepadAxis.LeftStickY))
+            : Vector2.Zero;
+        _axes = Fallback(keys, stick);
     }
 
     private void Hold(Vector2 pointer)

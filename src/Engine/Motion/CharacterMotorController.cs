@@ -1,0 +1,88 @@
+using System.Numerics;
+
+namespace HoleDefence.Engine.Motion;
+
+/// <summary>
+/// The steering half of a character: turns <see cref="CharacterInputs"/> into the velocity the
+/// <see cref="CharacterMotor"/> on the same object then moves with. The speed approaches
+/// <see cref="MaxStableMoveSpeed"/> × the stick's deflection at <see cref="Acceleration"/>, and zero
+/// at <see cref="Deceleration"/>; with no input and no speed left nothing moves.
+/// Crouching scales the speed by <see cref="CrouchSpeedFactor"/> and tells the motor to lower its
+/// capsule. Jump requests are kept for one motor update and reported through <see cref="JumpRequested"/>;
+/// the motor moves on its ground plane, so a jump does not lift it.
+/// </summary>
+public class CharacterMotorController : Component
+{
+    [Tooltip("Ground speed at full stick, units per second")]
+    public float MaxStableMoveSpeed = 10f;
+    [Tooltip("Units per second gained each second while speeding up or turning")]
+    public float Acceleration = 60f;
+    [Tooltip("Units per second lost each second while stopping")]
+    public float Deceleration = 60f;
+    [Tooltip("Share of the speed kept while crouching")]
+    public float CrouchSpeedFactor = 0.5f;
+
+    private CharacterInputs _inputs;
+    private Vector3 _moveInput;
+
+    /// <summary>The wished move direction in world space (length 0..1, on the ground plane).</summary>
+    public Vector3 MoveInputVector => _moveInput;
+
+    /// <summary>The last inputs handed over.</summary>
+    public CharacterInputs Inputs => _inputs;
+
+    public bool IsCrouching => _inputs.CrouchDown;
+
+    /// <summary>A jump was asked for since the motor's last update.</summary>
+    public bool JumpRequested { get; private set; }
+
+    /// <summary>Takes this frame's inputs (they hold until the next call).</summary>
+    public void SetInputs(in CharacterInputs inputs)
+    {
+        _inputs = inputs;
+        if (inputs.JumpDown) JumpRequested = true;
+
+        float f = Finite(inputs.MoveAxisForward), r = Finite(inputs.MoveAxisRight);
+        var local = new Vector3(Math.Clamp(r, -1f, 1f), 0f, Math.Clamp(f, -1f, 1f));
+        float sq = local.LengthSquared();
+        if (sq > 1f) local /= MathF.Sqrt(sq);
+        _moveInput = sq == 0f ? Vector3.Zero : Vector3.Transform(local, PlanarCameraRotation(inputs.CameraRotation));
+    }
+
+    /// <summary>The camera's turn about world up (its pitch and roll dropped); identity when the
+    /// rotation is not usable or looks straight up or down.</summary>
+    public static Quaternion PlanarCameraRotation(Quaternion camera)
+    {
+        float sq = camera.LengthSquared();
+        if (!(sq > 1e-8f) || float.IsInfinity(sq)) return Quaternion.Identity;
+        var forward = Vector3.Transform(Vector3.UnitZ, Quaternion.Normalize(camera));
+        forward.Y = 0f;
+        if (forward.LengthSquared() < 1e-8f)
+        {
+            // looking straight down or up: the camera's up gives the planar forward
+            forward = Vector3.Transform(Vector3.UnitY, Quaternion.Normalize(camera));
+            forward.Y = 0f;
+            if (forward.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        }
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
+    }
+
+    /// <summary>Run by the motor once per update: brings <paramref name="velocity"/> toward the wished one.</summary>
+    public virtual void UpdateVelocity(ref Vector3 velocity, float deltaTime)
+    {
+        float speed = MathF.Max(0f, Finite(MaxStableMoveSpeed)) * (IsCrouching ? Math.Clamp(CrouchSpeedFactor, 0f, 1f) : 1f);
+        Vector3 target = _moveInput * speed;
+        float rate = target == Vector3.Zero ? Deceleration : Acceleration;
+        velocity = MoveTowards(velocity, target, MathF.Max(0f, Finite(rate)) * deltaTime);
+        JumpRequested = false;
+    }
+
+    private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxStep)
+    {
+        Vector3 d = to - from;
+        float len = d.Length();
+        return len <= maxStep || len == 0f ? to : from + d * (maxStep / len);
+    }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+}
