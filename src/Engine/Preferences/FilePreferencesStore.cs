@@ -152,7 +152,7 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
         long generation = _changeGeneration;
         if (WriteOnBackgroundThread)
         {
-            _inFlight = Task.Run(() => WriteSnapshot(bytes, generation));
+            StartBackgroundWrite(bytes, generation);
         }
         else
         {
@@ -160,6 +160,10 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
             FlushLog();
         }
     }
+
+    // Its own method so the closure is only allocated when a write starts, not on every Tick.
+    private void StartBackgroundWrite(byte[] bytes, long generation) =>
+        _inFlight = Task.Run(() => WriteSnapshot(bytes, generation));
 
     /// <summary>Waits for a write begun by <see cref="Tick"/>, then writes what is still pending.</summary>
     public void Dispose()
