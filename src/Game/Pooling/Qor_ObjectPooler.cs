@@ -113,7 +113,7 @@ public partial class Qor_ObjectPooler : Component
         if (item.ParentObject && CreateUnderThisObject.Alive())
             copy.Transform.SetParent(CreateUnderThisObject, true);
         pooledObjects.Add(copy);
-        IndexTail();
+        SyncIndex();
         return copy;
     }
 }

@@ -198,7 +198,7 @@ public class ObjectPoolerTests
     }
 
     [Fact]
-    public void Copies_appended_to_the_public_list_by_others_are_served_too()
+    public void Copies_put_into_the_public_list_by_others_are_served_too()
     {
         var a = SceneObject.CreateTemplate("Fireball");
         var rig = new Rig(Item(a, 1)).Pooled();
@@ -207,6 +207,13 @@ public class ObjectPoolerTests
         extra.SetActive(false);
         rig.Pooler.pooledObjects.Add(extra);
         Assert.Same(extra, rig.Pooler.GetPooledObject(a));
+
+        var replaced = new SceneObject("Fireball");
+        replaced.SetActive(false);
+        rig.Pooler.pooledObjects = [replaced];
+        Assert.Same(replaced, rig.Pooler.GetPooledObject(a));
+        extra.Name = "Renamed"; // no longer in the pool: nothing follows it
+        Assert.Same(replaced, rig.Pooler.GetPooledObject(a));
     }
 
     [Fact]
