@@ -1,0 +1,68 @@
+namespace HoleDefence.Engine.Content;
+
+/// <summary>
+/// The <c>check</c> command: validates every content file of a folder (the build list, each
+/// scene with what it names, and templates and assets no scene uses) and prints the errors, or
+/// a one-line summary when there are none.
+/// </summary>
+public static class ContentCheck
+{
+    /// <summary>0 when the content has no errors, 1 otherwise.</summary>
+    public static int Run(string folder, TextWriter output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        if (!Directory.Exists(folder))
+        {
+            output.WriteLine($"{folder}: no such content folder");
+            return 1;
+        }
+        var report = Check(new FolderContentFiles(folder), out var counts);
+        var text = report.Format();
+        if (text.Length > 0) output.WriteLine(text);
+        var summary = $"{counts.Scenes} scenes, {counts.Templates} templates, {counts.Assets} data assets checked";
+        if (report.HasErrors)
+        {
+            output.WriteLine($"{report.ErrorCount} error(s), {report.WarningCount} warning(s): {summary}");
+            return 1;
+        }
+        output.WriteLine($"content ok: {summary}, {report.WarningCount} warning(s)");
+        return 0;
+    }
+
+    public readonly record struct Counts(int Scenes, int Templates, int Assets);
+
+    /// <summary>Every finding for the folder's content files.</summary>
+    public static ContentReport Check(IContentFiles files, out Counts counts)
+    {
+        var report = new ContentReport();
+        var project = ContentProject.Read(files);
+        report.AddRange(project.Report);
+        var all = files.AllFiles().ToList();
+        var scenes = new List<string>();
+        foreach (var s in project.Scenes) if (!scenes.Contains(s.Path)) scenes.Add(s.Path);
+        foreach (var f in all)
+            if (f.EndsWith(".scene.yaml", StringComparison.Ordinal) && !scenes.Contains(f)) scenes.Add(f);
+        var reached = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var scene in scenes)
+        {
+            var session = new ContentSession(files, project.Settings);
+            session.Prepare(scene, null);
+            report.AddRange(session.Report);
+            foreach (var p in session.FilesTouched) reached.Add(p);
+        }
+        int templates = 0, assets = 0;
+        foreach (var f in all)
+        {
+            bool isTemplate = f.EndsWith(".template.yaml", StringComparison.Ordinal);
+            bool isAsset = f.EndsWith(".asset.yaml", StringComparison.Ordinal);
+            if (isTemplate) templates++;
+            if (isAsset) assets++;
+            if (!(isTemplate || isAsset) || reached.Contains(f)) continue;
+            var session = new ContentSession(files, project.Settings);
+            session.PrepareStandalone(f);
+            report.AddRange(session.Report);
+        }
+        counts = new Counts(scenes.Count, templates, assets);
+        return report;
+    }
+}

@@ -1,0 +1,128 @@
+namespace HoleDefence.Engine.Content;
+
+/// <summary>Access to the files of a content folder by content-relative path.</summary>
+public interface IContentFiles
+{
+    /// <summary>The content folder on disk.</summary>
+    string Root { get; }
+    bool Exists(string relativePath);
+    string ReadAllText(string relativePath);
+    /// <summary>Every file, content-relative with forward slashes, in ordinal order.</summary>
+    IEnumerable<string> AllFiles();
+}
+
+/// <summary>The files of a folder on disk.</summary>
+public class FolderContentFiles : IContentFiles
+{
+    public FolderContentFiles(string root)
+    {
+        Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+    }
+
+    public string Root { get; }
+
+    public virtual bool Exists(string relativePath) => File.Exists(ContentPaths.ToFull(Root, relativePath));
+
+    public virtual string ReadAllText(string relativePath)
+    {
+        var full = ContentPaths.ToFull(Root, relativePath);
+        var info = new FileInfo(full);
+        if (info.Length > ContentLimits.MaxFileBytes)
+            throw new ContentValueException($"the file is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MB");
+        return File.ReadAllText(full);
+    }
+
+    public virtual IEnumerable<string> AllFiles()
+    {
+        if (!Directory.Exists(Root)) return [];
+        return Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
+            .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
+            .Order(StringComparer.Ordinal);
+    }
+}
+
+/// <summary>A folder on disk with some files replaced or added in memory (tests, tools).</summary>
+public sealed class OverlayContentFiles(string root) : FolderContentFiles(root)
+{
+    private readonly Dictionary<string, string?> _overlay = new(StringComparer.Ordinal);
+
+    /// <summary>Replaces a file's text; null hides the file as if deleted.</summary>
+    public void Set(string relativePath, string? text) => _overlay[relativePath] = text;
+
+    public void Reset() => _overlay.Clear();
+
+    public override bool Exists(string relativePath) =>
+        _overlay.TryGetValue(relativePath, out var t) ? t is not null : base.Exists(relativePath);
+
+    public override string ReadAllText(string relativePath) =>
+        _overlay.TryGetValue(relativePath, out var t)
+            ? t ?? throw new FileNotFoundException("missing file", relativePath)
+            : base.ReadAllText(relativePath);
+
+    public override IEnumerable<string> AllFiles() =>
+        base.AllFiles().Concat(_overlay.Where(p => p.Value is not null).Select(p => p.Key)).Distinct()
+            .Where(f => !_overlay.TryGetValue(f, out var t) || t is not null).Order(StringComparer.Ordinal);
+}
+
+/// <summary>Content paths: relative to the content folder, forward slashes, never leaving it.</summary>
+public static class ContentPaths
+{
+    /// <summary>Checks a path written in content and returns its normal form, or null with the reason.</summary>
+    public static string? Normalize(string path, out string? problem)
+    {
+        problem = null;
+        if (string.IsNullOrWhiteSpace(path)) { problem = "the file path is empty"; return null; }
+        if (path.Length > 1024) { problem = "the file path is too long"; return null; }
+        if (path.IndexOf('\0') >= 0 || path.Any(char.IsControl)) { problem = "the file path holds control characters"; return null; }
+        var p = path.Replace('\\', '/');
+        if (p.StartsWith('/') || Path.IsPathRooted(path) || p.Length >= 2 && p[1] == ':' || p.StartsWith("~/", StringComparison.Ordinal))
+        {
+            problem = $"'{ContentNode.Shorten(path)}' is an absolute path: file paths are relative to the content folder";
+            return null;
+        }
+        var parts = new List<string>();
+        foreach (var part in p.Split('/'))
+        {
+            if (part is "" or ".") continue;
+            if (part == "..")
+            {
+                if (parts.Count == 0)
+                {
+                    problem = $"'{ContentNode.Shorten(path)}' leads out of the content folder";
+                    return null;
+                }
+                parts.RemoveAt(parts.Count - 1);
+                continue;
+            }
+            parts.Add(part);
+        }
+        if (parts.Count == 0) { problem = "the file path names no file"; return null; }
+        return string.Join('/', parts);
+    }
+
+    /// <summary>The absolute path of a normalised content path; throws when it would leave the folder
+    /// (also through a symbolic link).</summary>
+    public static string ToFull(string root, string relative)
+    {
+        var full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!IsInside(root, full)) throw new UnauthorizedAccessException($"'{relative}' leads out of the content folder");
+        // a link inside the folder must not lead out of it either
+        var probe = full;
+        while (probe.Length > root.Length)
+        {
+            var info = new FileInfo(probe);
+            if (info.LinkTarget is not null)
+            {
+                var target = info.ResolveLinkTarget(true)?.FullName;
+                if (target is null || !IsInside(root, Path.GetFullPath(target)))
+                    throw new UnauthorizedAccessException($"'{relative}' leads out of the content folder through a link");
+            }
+            probe = Path.GetDirectoryName(probe) ?? root;
+        }
+        return full;
+    }
+
+    private static bool IsInside(string root, string full) =>
+        full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || full == root;
+}

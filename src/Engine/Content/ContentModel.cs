@@ -1,0 +1,132 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace HoleDefence.Engine.Content;
+
+// What the reader makes of a file: definitions shared by every use of that file in one load.
+// They hold no engine objects; the builder makes those at the frame boundary.
+
+/// <summary>One object as written in a scene or template file (or a template instance).</summary>
+internal sealed class ObjectDef
+{
+    public required ContentNode Node;
+    public required string File;
+    public string? Name;
+    public string? Tag;
+    public int? Layer;
+    public bool? Active;
+    public Vector3? Position;
+    public Quaternion? Rotation;
+    public Vector3? Scale;
+    public readonly List<ComponentDef> Components = [];
+    public readonly List<ObjectDef> Children = [];
+    /// <summary>Set for an instance of a template.</summary>
+    public TemplateFile? Template;
+    public readonly List<OverrideDef> Overrides = [];
+}
+
+internal sealed class ComponentDef
+{
+    public required ContentNode Node;
+    public required Type Type;
+    public bool Enabled = true;
+    public readonly List<FieldSet> Fields = [];
+}
+
+/// <summary>One authored setting: the field and the value read for it.</summary>
+internal sealed class FieldSet(FieldInfo field, ValuePlan value, ContentNode node)
+{
+    public FieldInfo Field { get; } = field;
+    public ValuePlan Value { get; } = value;
+    public ContentNode Node { get; } = node;
+}
+
+/// <summary>Changes an instance makes to one object of its template.</summary>
+internal sealed class OverrideDef
+{
+    public required ContentNode Node;
+    /// <summary>Path below the instance root; "" is the root itself.</summary>
+    public string ObjectPath = "";
+    public Type? ComponentType;
+    public int Index;
+    public bool? Active;
+    public string? Tag;
+    public int? Layer;
+    public readonly List<FieldSet> Fields = [];
+}
+
+internal sealed class TemplateFile(string path)
+{
+    public string Path { get; } = path;
+    public ObjectDef? Root;
+    /// <summary>The template made for references to it ({template: ...}); built once per load.</summary>
+    public NodePlan? ReferencePlan;
+    /// <summary>Named by a setting (not only instanced), so a template object is made for it.</summary>
+    public bool Referenced;
+    public bool Failed;
+}
+
+internal sealed class AssetFile(string path)
+{
+    public string Path { get; } = path;
+    public Type? Type;
+    public string Name = "";
+    public ContentNode? Node;
+    public readonly List<FieldSet> Fields = [];
+    public DataAsset? Built;
+}
+
+internal sealed class MediaFile(string path)
+{
+    public string Path { get; } = path;
+    public MediaAsset? Asset;
+}
+
+// ---- the expanded plan of one load: every object that will exist, with its scope ----
+
+/// <summary>The objects one file can name by path: a scene, or one instance of a template.</summary>
+internal sealed class Scope(string file)
+{
+    public string File { get; } = file;
+    /// <summary>Path to object; null marks a path that several objects share.</summary>
+    public readonly Dictionary<string, NodePlan?> Paths = new(StringComparer.Ordinal);
+
+    public void Register(string path, NodePlan node)
+    {
+        if (Paths.TryGetValue(path, out var existing))
+        {
+            if (!ReferenceEquals(existing, node)) Paths[path] = null;
+        }
+        else Paths[path] = node;
+    }
+}
+
+internal sealed class NodePlan
+{
+    public required string Name;
+    public required string File;
+    public required ContentNode Node;
+    /// <summary>Path in the file that wrote the object (for messages).</summary>
+    public required string DisplayPath;
+    public string? Tag;
+    public int Layer;
+    public bool Active = true;
+    public Vector3 Position;
+    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Scale = Vector3.One;
+    public readonly List<ComponentPlan> Components = [];
+    public readonly List<NodePlan> Children = [];
+    /// <summary>The object made from this plan during the build.</summary>
+    public SceneObject? Built;
+}
+
+internal sealed class ComponentPlan
+{
+    public required Type Type;
+    public required ContentNode Node;
+    public required string File;
+    public bool Enabled = true;
+    /// <summary>Settings in the order they apply (the template's first, then overrides).</summary>
+    public readonly List<(FieldSet Set, Scope Scope, string DisplayPath)> Sets = [];
+    public Component? Built;
+}

@@ -1,0 +1,84 @@
+using System.Text;
+
+namespace HoleDefence.Engine.Content;
+
+public enum ContentSeverity { Error, Warning }
+
+/// <summary>One finding of the loader: where (file, line, object path) and what.</summary>
+public sealed record ContentDiagnostic(ContentSeverity Severity, string File, int Line, string? ObjectPath, string Message)
+{
+    /// <summary>"file:line: error: [object path] message", the form the checker prints.</summary>
+    public override string ToString()
+    {
+        var kind = Severity == ContentSeverity.Error ? "error" : "warning";
+        return ObjectPath is null
+            ? $"{File}:{Line}: {kind}: {Message}"
+            : $"{File}:{Line}: {kind}: [{ObjectPath}] {Message}";
+    }
+}
+
+/// <summary>Everything found while reading a set of content files. Errors are collected, not
+/// thrown, so one pass reports every fault of a file.</summary>
+public sealed class ContentReport
+{
+    private readonly List<ContentDiagnostic> _items = [];
+    private readonly Dictionary<string, int> _errorsPerFile = new(StringComparer.Ordinal);
+    private readonly HashSet<(string, int, string)> _seen = [];
+
+    public IReadOnlyList<ContentDiagnostic> Diagnostics => _items;
+    public IEnumerable<ContentDiagnostic> Errors => _items.Where(d => d.Severity == ContentSeverity.Error);
+    public IEnumerable<ContentDiagnostic> Warnings => _items.Where(d => d.Severity == ContentSeverity.Warning);
+    public int ErrorCount { get; private set; }
+    public int WarningCount { get; private set; }
+    public bool HasErrors => ErrorCount > 0;
+
+    /// <summary>Errors beyond the per-file cap, counted but not kept.</summary>
+    public int SuppressedErrors { get; private set; }
+
+    public void Error(string file, int line, string? objectPath, string message) =>
+        Add(new ContentDiagnostic(ContentSeverity.Error, file, line, objectPath, message));
+
+    public void Error(ContentNode at, string? objectPath, string message) => Error(at.File, at.Line, objectPath, message);
+
+    public void Warning(string file, int line, string? objectPath, string message) =>
+        Add(new ContentDiagnostic(ContentSeverity.Warning, file, line, objectPath, message));
+
+    private void Add(ContentDiagnostic d)
+    {
+        // the same fault reached twice (a template used by two instances) is reported once
+        if (!_seen.Add((d.File, d.Line, d.Message))) return;
+        if (d.Severity == ContentSeverity.Error)
+        {
+            ErrorCount++;
+            _errorsPerFile.TryGetValue(d.File, out int n);
+            _errorsPerFile[d.File] = n + 1;
+            if (n >= ContentLimits.MaxErrorsPerFile) { SuppressedErrors++; return; }
+        }
+        else WarningCount++;
+        _items.Add(d);
+    }
+
+    internal void AddRange(ContentReport other)
+    {
+        foreach (var d in other._items) Add(d);
+        SuppressedErrors += other.SuppressedErrors;
+    }
+
+    /// <summary>Every error (and warning) on its own line, errors first.</summary>
+    public string Format(bool includeWarnings = true)
+    {
+        var sb = new StringBuilder();
+        foreach (var d in _items.Where(d => d.Severity == ContentSeverity.Error)) sb.AppendLine(d.ToString());
+        if (SuppressedErrors > 0) sb.AppendLine($"... and {SuppressedErrors} more errors");
+        if (includeWarnings)
+            foreach (var d in _items.Where(d => d.Severity == ContentSeverity.Warning)) sb.AppendLine(d.ToString());
+        return sb.ToString().TrimEnd();
+    }
+}
+
+/// <summary>Content that cannot be loaded; <see cref="Report"/> holds every error found.</summary>
+public sealed class ContentException(ContentReport report)
+    : Exception(report.Format(includeWarnings: false))
+{
+    public ContentReport Report { get; } = report;
+}

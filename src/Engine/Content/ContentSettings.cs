@@ -1,0 +1,77 @@
+namespace HoleDefence.Engine.Content;
+
+/// <summary>
+/// Project-wide settings read from <c>content/build.yaml</c>: the layer names table, the tags
+/// objects may carry and the physics step. Kept as a service of the engine context so the
+/// loader and the physics layer read the same table.
+/// </summary>
+public sealed class ContentSettings
+{
+    private readonly string?[] _layerNames = new string?[32];
+    private readonly HashSet<string> _tags = new(StringComparer.Ordinal);
+
+    /// <summary>The built-in table: the usual engine layers, the game's own layers and tags.</summary>
+    public ContentSettings()
+    {
+        string[] layers = ["Default", "TransparentFX", "Ignore Raycast", null!, "Water", "UI", "Player", "Enemy", "Wall", "Ground", "Bullet"];
+        for (int i = 0; i < layers.Length; i++) _layerNames[i] = layers[i];
+        foreach (var t in DefaultTags) _tags.Add(t);
+    }
+
+    /// <summary>Tags every project has, whatever its table says.</summary>
+    public static readonly IReadOnlyList<string> BuiltInTags = [Engine.Tags.Untagged, "Respawn", "Finish", "EditorOnly", Engine.Tags.MainCamera, Engine.Tags.Player, "GameController"];
+
+    private static readonly string[] DefaultTags = [.. BuiltInTags, "Enemy", "Wall", "GroundHole", "Ground", "Bullet"];
+
+    /// <summary>Seconds per physics step.</summary>
+    public float PhysicsStep { get; set; } = 0.02f;
+
+    public IReadOnlyCollection<string> Tags => _tags;
+
+    /// <summary>The name of a layer, or null when the table leaves it unnamed.</summary>
+    public string? LayerName(int layer) => (uint)layer < 32 ? _layerNames[layer] : null;
+
+    /// <summary>The layer with this name, or -1.</summary>
+    public int NameToLayer(string name)
+    {
+        for (int i = 0; i < 32; i++)
+            if (_layerNames[i] == name) return i;
+        return -1;
+    }
+
+    /// <summary>A 32-bit mask of the named layers; unknown names add nothing.</summary>
+    public int GetMask(params string[] names)
+    {
+        int mask = 0;
+        foreach (var n in names)
+        {
+            int l = NameToLayer(n);
+            if (l >= 0) mask |= 1 << l;
+        }
+        return mask;
+    }
+
+    public bool HasTag(string tag) => _tags.Contains(tag);
+
+    /// <summary>Replaces the layer table (index to name; missing indexes are unnamed).</summary>
+    public void SetLayers(IReadOnlyDictionary<int, string> names)
+    {
+        Array.Clear(_layerNames);
+        foreach (var (i, n) in names)
+        {
+            if ((uint)i > 31) throw new ArgumentOutOfRangeException(nameof(names), i, "a layer is 0 to 31");
+            _layerNames[i] = n;
+        }
+    }
+
+    /// <summary>Replaces the tag table; the built-in tags always stay.</summary>
+    public void SetTags(IEnumerable<string> tags)
+    {
+        _tags.Clear();
+        foreach (var t in BuiltInTags) _tags.Add(t);
+        foreach (var t in tags) _tags.Add(t);
+    }
+
+    /// <summary>The settings of the current engine context (the built-in table until a project is loaded).</summary>
+    public static ContentSettings Current => EngineContext.Current.GetService<ContentSettings>();
+}

@@ -1,0 +1,246 @@
+using System.Collections;
+using System.Reflection;
+
+namespace HoleDefence.Engine.Content;
+
+/// <summary>
+/// A value read from content, checked against the setting's type, that makes the real value at
+/// build time. Immutable values are made once; lists, records and references are made per use so
+/// two instances of a template never share a list.
+/// </summary>
+internal abstract class ValuePlan(ContentNode node)
+{
+    public ContentNode Node { get; } = node;
+
+    public abstract object? Evaluate(BuildContext ctx, Scope? scope);
+
+    /// <summary>Checks references against the objects the scope holds (after every file is read).</summary>
+    public virtual void Validate(ValidateContext ctx, Scope? scope, string displayPath) { }
+
+    /// <summary>True for nothing, an empty text or an empty list (a required setting left empty).</summary>
+    public virtual bool IsEmpty => false;
+}
+
+internal sealed class ConstPlan(ContentNode node, object? value) : ValuePlan(node)
+{
+    public object? Value { get; } = value;
+    public override object? Evaluate(BuildContext ctx, Scope? scope) => Value;
+    public override bool IsEmpty => Value is null || Value is string { Length: 0 };
+}
+
+internal sealed class ListPlan(ContentNode node, Type collectionType, Type elementType, ValuePlan[] items) : ValuePlan(node)
+{
+    public ValuePlan[] Items { get; } = items;
+    public override bool IsEmpty => Items.Length == 0;
+
+    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    {
+        if (collectionType.IsArray)
+        {
+            var array = Array.CreateInstance(elementType, Items.Length);
+            for (int i = 0; i < Items.Length; i++) array.SetValue(Items[i].Evaluate(ctx, scope), i);
+            return array;
+        }
+        var list = (IList)Activator.CreateInstance(collectionType, Items.Length)!;
+        foreach (var item in Items) list.Add(item.Evaluate(ctx, scope));
+        return list;
+    }
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        foreach (var item in Items) item.Validate(ctx, scope, displayPath);
+    }
+}
+
+/// <summary>A nested record of settings (a [Serializable] class or struct).</summary>
+internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields) : ValuePlan(node)
+{
+    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var f in fields) f.Field.SetValue(record, f.Value.Evaluate(ctx, scope));
+        return record;
+    }
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        foreach (var f in fields) f.Value.Validate(ctx, scope, displayPath);
+    }
+}
+
+/// <summary>How a reference turns an object into what the setting holds.</summary>
+internal static class RefConvert
+{
+    /// <summary>The object itself, its transform, or its <paramref name="index"/>-th component of the wanted type.</summary>
+    public static object? FromNode(NodePlan node, Type wanted, int index)
+    {
+        var so = node.Built!;
+        if (wanted == typeof(SceneObject) || wanted == typeof(EngineObject) || wanted == typeof(object)) return so;
+        if (wanted == typeof(Transform)) return so.Transform;
+        int n = 0;
+        foreach (var c in node.Components)
+            if (wanted.IsAssignableFrom(c.Type) && n++ == index) return c.Built;
+        return null;
+    }
+
+    /// <summary>How many components of the wanted type the plan will have (SceneObject and Transform count once).</summary>
+    public static int Count(NodePlan node, Type wanted)
+    {
+        if (wanted == typeof(SceneObject) || wanted == typeof(EngineObject) || wanted == typeof(object) || wanted == typeof(Transform)) return 1;
+        int n = 0;
+        foreach (var c in node.Components)
+            if (wanted.IsAssignableFrom(c.Type)) n++;
+        return n;
+    }
+
+    public static string Describe(Type wanted) => wanted == typeof(SceneObject) || wanted == typeof(EngineObject) ? "object" : wanted.Name;
+}
+
+/// <summary>An object (or one of its components) of the same scene or template, by path.</summary>
+internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, int index) : ValuePlan(node)
+{
+    public string Path { get; } = path;
+    public Type Wanted { get; } = wanted;
+
+    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    {
+        if (scope is null || !scope.Paths.TryGetValue(Path, out var target) || target is null) return null;
+        return RefConvert.FromNode(target, Wanted, index);
+    }
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        if (scope is null)
+        {
+            ctx.Report.Error(Node, displayPath, $"'{ContentNode.Shorten(Path)}': a data asset cannot name objects of a scene (name a template instead)");
+            return;
+        }
+        if (!scope.Paths.TryGetValue(Path, out var target))
+        {
+            ctx.Report.Error(Node, displayPath, $"no object at the path '{ContentNode.Shorten(Path)}' in {scope.File}{ctx.Suggest(scope, Path)}");
+            return;
+        }
+        if (target is null)
+        {
+            ctx.Report.Error(Node, displayPath, $"the path '{ContentNode.Shorten(Path)}' names more than one object in {scope.File}: give them different names");
+            return;
+        }
+        int count = RefConvert.Count(target, Wanted);
+        if (count == 0)
+            ctx.Report.Error(Node, displayPath, $"the object '{ContentNode.Shorten(Path)}' has no {Wanted.Name} component");
+        else if (index >= count)
+            ctx.Report.Error(Node, displayPath, $"the object '{ContentNode.Shorten(Path)}' has {count} {Wanted.Name} component(s); index {index} is too high");
+    }
+}
+
+/// <summary>A template file (its root object or one of the root's components).</summary>
+internal sealed class TemplateRefPlan(ContentNode node, TemplateFile file, Type wanted, int index) : ValuePlan(node)
+{
+    public override object? Evaluate(BuildContext ctx, Scope? scope) =>
+        file.ReferencePlan is { } plan ? RefConvert.FromNode(plan, wanted, index) : null;
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        if (file.ReferencePlan is not { } plan) return; // the template's own errors are reported with it
+        int count = RefConvert.Count(plan, wanted);
+        if (count == 0)
+            ctx.Report.Error(Node, displayPath, $"the template {file.Path} has no {wanted.Name} component on its root object");
+        else if (index >= count)
+            ctx.Report.Error(Node, displayPath, $"the template {file.Path} has {count} {wanted.Name} component(s) on its root; index {index} is too high");
+    }
+}
+
+internal sealed class AssetRefPlan(ContentNode node, AssetFile file, Type wanted) : ValuePlan(node)
+{
+    public AssetFile File { get; } = file;
+    public override object? Evaluate(BuildContext ctx, Scope? scope) => File.Built;
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        if (File.Type is { } t && !wanted.IsAssignableFrom(t))
+            ctx.Report.Error(Node, displayPath, $"{File.Path} holds a {t.Name}, not a {wanted.Name}");
+    }
+}
+
+internal sealed class MediaPlan(ContentNode node, MediaFile file) : ValuePlan(node)
+{
+    public override object? Evaluate(BuildContext ctx, Scope? scope) => file.Asset;
+}
+
+/// <summary>An event slot with the designer's bindings.</summary>
+internal sealed class SlotPlan(ContentNode node, Type slotType, BindingPlan[] bindings) : ValuePlan(node)
+{
+    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    {
+        var slot = (EventSlotBase)Activator.CreateInstance(slotType)!;
+        foreach (var b in bindings)
+        {
+            if (b.Target.Evaluate(ctx, scope) is not EngineObject target || b.Binder is null) continue;
+            var arg = b.Fixed?.Evaluate(ctx, scope);
+            slot.AddPersistentCall(new PersistentCall(target, b.Method!.Name, b.Binder)
+            {
+                HasFixedArgument = b.Fixed is not null,
+                FixedArgument = arg,
+            });
+        }
+        return slot;
+    }
+
+    public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
+    {
+        foreach (var b in bindings)
+        {
+            b.Target.Validate(ctx, scope, displayPath);
+            b.Fixed?.Validate(ctx, scope, displayPath);
+        }
+    }
+
+    public override bool IsEmpty => bindings.Length == 0;
+}
+
+/// <summary>One listener of a slot: the target, the operation and, for a fixed value, the value.</summary>
+internal sealed class BindingPlan(ValuePlan target)
+{
+    public ValuePlan Target { get; } = target;
+    public MethodInfo? Method;
+    public ValuePlan? Fixed;
+    public Func<EngineObject, object?, Delegate>? Binder;
+}
+
+internal sealed class BuildContext;
+
+internal sealed class ValidateContext(ContentReport report)
+{
+    public ContentReport Report { get; } = report;
+
+    /// <summary>", did you mean ...?" for a path with a close match in the scope.</summary>
+    public string Suggest(Scope scope, string path)
+    {
+        string? best = null;
+        int bestScore = int.MaxValue;
+        int checkedPaths = 0;
+        foreach (var p in scope.Paths.Keys)
+        {
+            if (++checkedPaths > 5000) break;
+            int d = Distance(p, path);
+            if (d < bestScore) { bestScore = d; best = p; }
+        }
+        return best is not null && bestScore <= Math.Max(2, path.Length / 4) ? $" (did you mean '{ContentNode.Shorten(best)}'?)" : "";
+    }
+
+    internal static int Distance(string a, string b)
+    {
+        if (Math.Abs(a.Length - b.Length) > 8 || a.Length > 200 || b.Length > 200) return int.MaxValue;
+        var prev = new int[b.Length + 1];
+        var cur = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) prev[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            cur[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+            (prev, cur) = (cur, prev);
+        }
+        return prev[b.Length];
+    }
+}
