@@ -162,7 +162,7 @@ internal sealed partial class ContentSession
         else GetAsset(path, at, "asset", ctx);
         DrainFiles(null, 0, 1);
         Expand();
-        if (!Report.HasErrors) Validate();
+        Validate();
     }
 
     // ---- scene files ----
@@ -179,7 +179,7 @@ internal sealed partial class ContentSession
         DrainFiles(progress, 0.3f, 0.7f);
         Expand();
         progress?.Invoke(0.85f);
-        if (!Report.HasErrors) Validate();
+        Validate();
         progress?.Invoke(1f);
     }
 
@@ -191,7 +191,7 @@ internal sealed partial class ContentSession
         if (root is not null) ReadSceneRoot(root, name);
         DrainFiles(progress, 0.3f, 0.7f);
         Expand();
-        if (!Report.HasErrors) Validate();
+        Validate();
         progress?.Invoke(1f);
     }
 
