@@ -31,6 +31,10 @@ public abstract class EngineObject
     /// <summary>Set once the deferred destroy has run.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroy has been asked for and runs at the end of this frame (physics stops
+    /// telling the object about contacts at once).</summary>
+    internal bool DestroyRequested { get; set; }
+
     /// <summary>The "assigned and alive" test the components rely on.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 

@@ -284,7 +284,11 @@ public sealed partial class Scene
             return;
         }
         if (delay > 0) scene._timedDestroys.Add((scene.Context.TimeState.GameTime + delay, obj));
-        else scene._destroyQueue.Add(obj);
+        else
+        {
+            obj.DestroyRequested = true;
+            scene._destroyQueue.Add(obj);
+        }
     }
 
     internal void RunTimedDestroys()
@@ -294,6 +298,7 @@ public sealed partial class Scene
         for (int i = _timedDestroys.Count - 1; i >= 0; i--)
         {
             if (_timedDestroys[i].due > now) continue;
+            _timedDestroys[i].obj.DestroyRequested = true;
             _destroyQueue.Add(_timedDestroys[i].obj);
             _timedDestroys.RemoveAt(i);
         }

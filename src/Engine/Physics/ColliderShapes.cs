@@ -1,0 +1,71 @@
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
+using Jitter2.LinearMath;
+
+namespace HoleDefence.Engine;
+
+/// <summary>A Jitter shape that knows the collider it stands for, so filters, contacts and
+/// queries get back to the component without a look-up table.</summary>
+internal interface IColliderShape
+{
+    Collider Owner { get; }
+}
+
+internal sealed class OwnedSphereShape(float radius, Collider owner) : SphereShape(radius), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedBoxShape(JVector size, Collider owner) : BoxShape(size), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+internal sealed class OwnedCapsuleShape(float radius, float length, Collider owner) : CapsuleShape(radius, length), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>A collider away from its body's origin (centre offset, child object, turned axis).</summary>
+internal sealed class OwnedOffsetShape(RigidBodyShape shape, JVector translation, JMatrix rotation, Collider owner)
+    : TransformedShape(shape, translation, rotation), IColliderShape
+{
+    public Collider Owner { get; } = owner;
+}
+
+/// <summary>
+/// A trigger collider in the world's own trigger tree. Triggers are never Jitter bodies: they
+/// take no part in the solver, so thousands of trigger projectiles cost a tree update and an
+/// overlap query each per step instead of a body in every solver pass.
+/// </summary>
+internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCastable
+{
+    public readonly Collider Owner = owner;
+    public RigidBodyShape Shape = null!;
+    public JVector Position;
+    public JQuaternion Orientation = JQuaternion.Identity;
+    public int ListIndex = -1;
+    public bool InTree;
+
+    public int NodePtr { get; set; }
+    public int SetIndex { get; set; } = -1;
+    public JVector Velocity => JVector.Zero;
+    public JBoundingBox WorldBoundingBox { get; private set; }
+
+    public void RefreshBox()
+    {
+        Shape.CalculateBoundingBox(Orientation, Position, out JBoundingBox box);
+        WorldBoundingBox = box;
+    }
+
+    public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        NarrowPhase.RayCast(Shape, Orientation, Position, origin, direction, out lambda, out normal);
+}
+
+/// <summary>Collects tree query results into a reused list without boxing.</summary>
+internal struct ProxySink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+{
+    public readonly List<IDynamicTreeProxy> List = list;
+    public readonly void Add(in IDynamicTreeProxy item) => List.Add(item);
+}

@@ -1,0 +1,261 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace HoleDefence.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Joint> _broken = [];
+
+    /// <summary>Frame step 3, once per fixed step, after the components' physics-step hooks.</summary>
+    protected internal override void PhysicsStep(float fixedDeltaTime)
+    {
+        Flush();
+        FollowSettings();
+        ApplyPendingForces(fixedDeltaTime);
+
+        int dynamicCount = _world.RigidBodies.ActiveCount;
+        _world.Step(fixedDeltaTime, multiThread: dynamicCount >= ParallelFromBodies);
+
+        _writingPoses = true;
+        try
+        {
+            WriteBackPoses(fixedDeltaTime);
+        }
+        finally { _writingPoses = false; }
+
+        CheckJoints(fixedDeltaTime);
+        RefreshMovingTriggers();
+        CollectAndDeliver();
+    }
+
+    private void FollowSettings()
+    {
+        if (_world.Gravity != (JVector)_settings.Gravity) _world.Gravity = _settings.Gravity;
+        if (_matrixVersion == _settings.MatrixVersion) return;
+        _matrixVersion = _settings.MatrixVersion;
+        // existing contacts outlive a new filter rule; drop them so the matrix acts at once
+        foreach (var e in _moving)
+            if (e.J is { IsValid: true } j && j.MotionType != MotionType.Static) j.ClearContactCache();
+    }
+
+    private void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < _forced.Count; i++)
+        {
+            var rb = _forced[i];
+            if (rb.Entry is not { } e || rb.World != this) { Clear(rb); continue; }
+            if (e.J is not { IsValid: true } j) continue; // trigger-only bodies integrate their own
+            if (j.MotionType == MotionType.Dynamic)
+            {
+                if (rb.PendingForce != Vector3.Zero)
+                {
+                    JVector impulse = rb.PendingForce * dt;
+                    j.ApplyImpulse(impulse, true);
+                }
+                if (rb.PendingTorque != Vector3.Zero)
+                    j.AngularVelocity += (JVector)rb.Mask(ApplyInverseInertia(rb, rb.PendingTorque * dt), linear: false);
+            }
+            else if (j.MotionType == MotionType.Kinematic)
+            {
+                if (rb.MoveTarget is { } target) j.Velocity = (target - (Vector3)j.Position) / dt;
+                if (rb.RotateTarget is { } q) j.AngularVelocity = AngularVelocityTowards(j.Orientation, q, dt);
+                j.SetActivationState(true);
+            }
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
+    }
+
+    private static void Clear(Rigidbody rb)
+    {
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        rb.MoveTarget = null;
+        rb.RotateTarget = null;
+    }
+
+    private static Vector3 AngularVelocityTowards(Quaternion from, Quaternion to, float dt)
+    {
+        var delta = Quaternion.Normalize(to * Quaternion.Inverse(from));
+        if (delta.W < 0) delta = -delta;
+        float sinHalf = MathF.Sqrt(delta.X * delta.X + delta.Y * delta.Y + delta.Z * delta.Z);
+        if (sinHalf < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(sinHalf, delta.W);
+        return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+    }
+
+    private void WriteBackPoses(float dt)
+    {
+        var g = _settings.Gravity;
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var e = _moving[i];
+            var rb = e.Rb!;
+            if (e.J is { IsValid: true } j)
+            {
+                if (j.MotionType == MotionType.Static) continue;
+                if (j.MotionType == MotionType.Kinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
+                {
+                    // land exactly where asked and stop: kinematic moves are per step
+                    if (rb.MoveTarget is { } p) j.Position = p;
+                    if (rb.RotateTarget is { } q) j.Orientation = q;
+                    j.Velocity = JVector.Zero;
+                    j.AngularVelocity = JVector.Zero;
+                    rb.MoveTarget = null;
+                    rb.RotateTarget = null;
+                }
+                else if (!j.IsActive) continue;
+                e.Tr.SetPositionAndRotation(j.Position, j.Orientation);
+                continue;
+            }
+            IntegrateLight(rb, e, dt, g);
+        }
+        foreach (var rb in _forced) rb.Forced = false;
+        _forced.Clear();
+    }
+
+    /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
+    /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
+    private static void IntegrateLight(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
+    {
+        var tr = e.Tr;
+        if (rb.IsKinematic)
+        {
+            if (rb.MoveTarget is { } p) tr.Position = p;
+            if (rb.RotateTarget is { } q) tr.Rotation = q;
+            rb.MoveTarget = null;
+            rb.RotateTarget = null;
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+            if (rb.LightVelocity == Vector3.Zero && rb.LightAngularVelocity == Vector3.Zero) return;
+        }
+        else
+        {
+            if (rb.Asleep && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return;
+            var v = rb.LightVelocity;
+            if (rb.UseGravity) v += gravity * dt;
+            v += rb.PendingForce * (dt / rb.Mass);
+            v *= MathF.Max(0f, 1f - rb.Drag * dt);
+            rb.LightVelocity = rb.Mask(v, linear: true);
+            var w = rb.LightAngularVelocity + rb.PendingTorque * (dt / rb.Mass);
+            w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+            rb.LightAngularVelocity = rb.Mask(w, linear: false);
+            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        }
+        var pos = tr.Position + rb.LightVelocity * dt;
+        var av = rb.LightAngularVelocity;
+        if (av == Vector3.Zero) { tr.Position = pos; return; }
+        var rot = tr.Rotation;
+        float angle = av.Length() * dt;
+        rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * rot);
+        tr.SetPositionAndRotation(pos, rot);
+    }
+
+    private void RefreshMovingTriggers()
+    {
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (t.Owner.Entry?.Rb is null) continue;
+            PlaceTrigger(t);
+            _triggerTree.Update(t);
+        }
+    }
+
+    // ---- inertia helpers for torques ----
+
+    internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 angularImpulse)
+    {
+        if (rb.Entry?.J is not { IsValid: true } j) return angularImpulse / rb.Mass;
+        var m = j.Data.InverseInertiaWorld;
+        return new Vector3(
+            m.M11 * angularImpulse.X + m.M12 * angularImpulse.Y + m.M13 * angularImpulse.Z,
+            m.M12 * angularImpulse.X + m.M22 * angularImpulse.Y + m.M23 * angularImpulse.Z,
+            m.M13 * angularImpulse.X + m.M23 * angularImpulse.Y + m.M33 * angularImpulse.Z);
+    }
+
+    /// <summary>Torque that gives the angular acceleration <paramref name="angularAcceleration"/>.</summary>
+    internal Vector3 ScaleByInertia(Rigidbody rb, Vector3 angularAcceleration)
+    {
+        if (rb.Entry?.J is not { IsValid: true } j) return angularAcceleration * rb.Mass;
+        var m = j.Data.InverseInertiaWorld;
+        var inv = new Matrix4x4(m.M11, m.M12, m.M13, 0, m.M12, m.M22, m.M23, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
+        if (!Matrix4x4.Invert(inv, out var inertia)) return angularAcceleration * rb.Mass;
+        return Vector3.TransformNormal(angularAcceleration, inertia);
+    }
+
+    // ---- joints ----
+
+    private void ReattachJoints()
+    {
+        foreach (var j in _joints) MarkJoint(j);
+    }
+
+    private void BuildJoint(Joint joint)
+    {
+        var own = joint.GetComponent<Rigidbody>();
+        var ownBody = own?.Entry?.J;
+        Jitter2.Dynamics.RigidBody? other = joint.ConnectedBody is { } cb ? cb.Entry?.J : _world.NullBody;
+        if (ownBody is not { IsValid: true } || other is not { IsValid: true } || ownBody == other)
+        {
+            if (!joint.WarnedNoBody)
+            {
+                joint.WarnedNoBody = true;
+                Log.Write($"{joint.GetType().Name} on '{joint.Name}' needs a rigid body with a solid collider on its object" +
+                          (joint.ConnectedBody is null ? "" : " and on its connected body") + "; it holds nothing until then");
+            }
+            return;
+        }
+        var anchor = joint.Transform.TransformPoint(joint.Anchor);
+        joint.Built = joint.Create(_world, ownBody, other, anchor);
+    }
+
+    private void RemoveJoint(Joint joint)
+    {
+        if (joint.Built is not { } built) return;
+        joint.Built = null;
+        foreach (var c in built.Constraints)
+            if (c.IsValid) _world.Remove(c);
+    }
+
+    private void CheckJoints(float dt)
+    {
+        if (_joints.Count == 0) return;
+        float subDt = dt / _world.SubstepCount;
+        _broken.Clear();
+        foreach (var joint in _joints)
+        {
+            if (joint.Built is not { } built) continue;
+            Vector3 force = Vector3.Zero, torque = Vector3.Zero;
+            foreach (var c in built.Constraints)
+            {
+                if (!c.IsValid) continue;
+                switch (c)
+                {
+                    case BallSocket bs: force += (Vector3)bs.Impulse / subDt; break;
+                    case FixedAngle fa: torque += (Vector3)fa.Impulse / subDt; break;
+                    case HingeAngle ha: torque += (Vector3)ha.Impulse / subDt; break;
+                }
+            }
+            joint.CurrentForce = force;
+            joint.CurrentTorque = torque;
+            if (force.Length() > joint.BreakForce || torque.Length() > joint.BreakTorque) _broken.Add(joint);
+        }
+        foreach (var joint in _broken)
+        {
+            RemoveJoint(joint);
+            joint.Broken = true;
+            if (!joint.SceneObject.ActiveInHierarchy) continue;
+            float f = joint.CurrentForce.Length();
+            var obj = joint.SceneObject;
+            var comps = obj._components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var comp = comps[i];
+                if ((PhysicsHookInfo.Of(comp) & PhysicsHooks.JointBreak) == 0 || !comp.IsActiveAndEnabled) continue;
+                Invoke(comp, static (c, s) => c.OnJointBreak(s.Force), new HookArgs { Force = f }, nameof(Component.OnJointBreak));
+            }
+            Component.Destroy(joint);
+        }
+    }
+}

@@ -1,0 +1,567 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace HoleDefence.Engine;
+
+/// <summary>
+/// A scene's physics: a Jitter2 world for solid colliders and rigid bodies, our own tree for
+/// trigger colliders, contact and trigger notifications, and the queries. Driven in frame step 3
+/// at the fixed step: pending forces are applied, the world steps, poses go back to the
+/// transforms, joints are checked, overlaps are collected and the notifications are delivered,
+/// all on the main thread and in an order that depends only on the order colliders were enabled.
+/// <para>Changes made between steps (colliders enabled or disabled, sizes, transforms written
+/// by code) are gathered and applied in one pass before the next step or query.</para>
+/// </summary>
+public sealed partial class PhysicsWorld : SceneModule
+{
+    /// <summary>Smallest size a shape is built with: Jitter cannot handle empty shapes.</summary>
+    internal const float MinSize = 1e-4f;
+
+    /// <summary>Bodies from which the world steps on Jitter's worker threads (same result
+    /// either way: the solver runs in its deterministic mode).</summary>
+    public int ParallelFromBodies { get; set; } = 400;
+
+    private World _world = null!;
+    private PhysicsSettings _settings = null!;
+    private DynamicTree _triggerTree = null!;
+    private int _matrixVersion;
+
+    private readonly List<Collider> _pendingColliders = [];
+    private readonly List<Rigidbody> _pendingBodies = [];
+    private readonly List<Joint> _pendingJoints = [];
+    private readonly List<BodyEntry> _dirtyEntries = [];
+    private readonly List<BodyEntry> _poseDirty = [];
+    private readonly List<Rigidbody> _forced = [];
+    private readonly List<BodyEntry> _moving = [];      // entries with a rigid body, in creation order
+    private readonly List<TriggerProxy> _triggers = [];
+    private readonly List<Joint> _joints = [];
+    private readonly List<Collider> _scratchColliders = [];
+    private readonly HashSet<ulong> _ignored = [];
+    private bool _dirty;
+    private bool _writingPoses;
+    private uint _nextId;
+    private int _hookVersion;
+
+    public override int Order => -100;
+
+    /// <summary>The Jitter world (for tools and benchmarks; components use the engine types).</summary>
+    public World JitterWorld => _world;
+
+    /// <summary>The physics of <paramref name="scene"/>, created on first use; null for an unloaded scene.</summary>
+    public static PhysicsWorld? Of(Scene? scene) => scene is null || scene.IsUnloaded ? null : scene.GetModule<PhysicsWorld>();
+
+    internal static PhysicsWorld? OfExisting(Scene? scene) =>
+        scene is not null && scene.TryGetModule<PhysicsWorld>(out var w) ? w : null;
+
+    protected internal override void OnCreated()
+    {
+        _settings = Scene.Context.GetService<PhysicsSettings>();
+        _world = new World
+        {
+            Gravity = _settings.Gravity,
+            SubstepCount = Math.Max(1, _settings.Substeps),
+            SolverIterations = (Math.Max(1, _settings.SolverIterations), Math.Max(0, _settings.RelaxationIterations)),
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        _matrixVersion = _settings.MatrixVersion;
+        _triggerTree = new DynamicTree(static (_, _) => true);
+    }
+
+    protected internal override void OnUnload()
+    {
+        _world.Dispose();
+        _triggers.Clear();
+        _moving.Clear();
+    }
+
+    // ---- registration (from the components' enable and disable hooks) ----
+
+    internal void Register(Collider c)
+    {
+        if (c.World == this) return;
+        c.World = this;
+        c.RegisteredId = ++_nextId;
+        c.Transform.Moved += MovedHandler(c);
+        MarkCollider(c);
+        _hookVersion++;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.World != this) return;
+        c.Transform.Moved -= MovedHandler(c);
+        c.World = null;
+        c.RegisteredId = 0;
+        RemoveTrigger(c); // at once: queries must not see it even before the next flush
+        MarkCollider(c);
+        _hookVersion++;
+    }
+
+    /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
+    internal void Forget(Collider c)
+    {
+        _movedHandlers.Remove(c);
+        if (!c.HasIgnores) return;
+        _ignored.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
+        c.HasIgnores = false;
+    }
+
+    internal void Register(Rigidbody rb)
+    {
+        if (rb.World == this) return;
+        rb.World = this;
+        rb.Transform.Moved += BodyMovedHandler(rb);
+        MarkBody(rb);
+    }
+
+    internal void Unregister(Rigidbody rb)
+    {
+        if (rb.World != this) return;
+        rb.Transform.Moved -= BodyMovedHandler(rb);
+        rb.World = null;
+        MarkBody(rb);
+    }
+
+    internal void Register(Joint j)
+    {
+        if (j.World == this) return;
+        j.World = this;
+        _joints.Add(j);
+        MarkJoint(j);
+    }
+
+    internal void Unregister(Joint j)
+    {
+        if (j.World != this) return;
+        j.World = null;
+        _joints.Remove(j);
+        RemoveJoint(j);
+    }
+
+    internal void MarkCollider(Collider c)
+    {
+        if (!c.Pending) { c.Pending = true; _pendingColliders.Add(c); }
+        _dirty = true;
+    }
+
+    private void MarkBody(Rigidbody rb)
+    {
+        if (!rb.Pending) { rb.Pending = true; _pendingBodies.Add(rb); }
+        _dirty = true;
+    }
+
+    internal void MarkJoint(Joint j)
+    {
+        if (!j.Pending) { j.Pending = true; _pendingJoints.Add(j); }
+        _dirty = true;
+    }
+
+    internal void MarkForces(Rigidbody rb)
+    {
+        if (rb.Forced) return;
+        rb.Forced = true;
+        _forced.Add(rb);
+    }
+
+    private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
+
+    private Action<Transform> MovedHandler(Collider c)
+    {
+        if (!_movedHandlers.TryGetValue(c, out var h))
+            _movedHandlers[c] = h = _ => ColliderMoved(c);
+        return h;
+    }
+
+    private Action<Transform> BodyMovedHandler(Rigidbody rb)
+    {
+        if (!_bodyHandlers.TryGetValue(rb, out var h))
+            _bodyHandlers[rb] = h = _ => BodyMoved(rb);
+        return h;
+    }
+
+    private void ColliderMoved(Collider c)
+    {
+        if (_writingPoses || c.Entry is not { } e) return;
+        if (c.Trigger is not null || e.Rb is null) MarkPose(e);
+        else if (c.Transform != e.Tr) MarkShapes(e); // a child moved against its body
+    }
+
+    private void BodyMoved(Rigidbody rb)
+    {
+        if (_writingPoses || rb.Entry is not { } e) return;
+        MarkPose(e);
+    }
+
+    private void MarkPose(BodyEntry e)
+    {
+        if (e.PoseDirty) return;
+        e.PoseDirty = true;
+        _poseDirty.Add(e);
+        _dirty = true;
+    }
+
+    private void MarkShapes(BodyEntry e)
+    {
+        if (e.ShapesDirty) return;
+        e.ShapesDirty = true;
+        _dirtyEntries.Add(e);
+        _dirty = true;
+    }
+
+    protected internal override void OnComponentEnabled(Component c)
+    {
+        if (PhysicsHookInfo.Of(c) != PhysicsHooks.None) _hookVersion++;
+    }
+
+    protected internal override void OnComponentDisabled(Component c)
+    {
+        if (PhysicsHookInfo.Of(c) != PhysicsHooks.None) _hookVersion++;
+    }
+
+    // ---- applying gathered changes ----
+
+    /// <summary>Brings the Jitter world and the trigger tree up to date with the components.</summary>
+    internal void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rb = _pendingBodies[i];
+            rb.Pending = false;
+            bool want = rb.World == this && !rb.IsDestroyed && rb.IsActiveAndEnabled;
+            if (want && rb.Entry is null)
+            {
+                var e = new BodyEntry(rb, rb.Transform);
+                rb.Entry = e;
+                _moving.Add(e);
+                RehomeBelow(rb.SceneObject);
+                MarkShapes(e);
+            }
+            else if (!want && rb.Entry is { } old)
+            {
+                foreach (var c in old.Colliders) MarkCollider(c);
+                DropEntry(old);
+                rb.Entry = null;
+                if (rb.World == this) RehomeBelow(rb.SceneObject);
+            }
+        }
+        _pendingBodies.Clear();
+
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            c.Pending = false;
+            var target = c.World == this && !c.IsDestroyed ? OwnerFor(c) : null;
+            if (c.Entry != target)
+            {
+                if (c.Entry is { } from) Detach(c, from);
+                if (target is not null) Attach(c, target);
+            }
+            else if (target is not null) MarkShapes(target);
+        }
+        _pendingColliders.Clear();
+
+        for (int i = 0; i < _dirtyEntries.Count; i++)
+        {
+            var e = _dirtyEntries[i];
+            e.ShapesDirty = false;
+            if (!e.Dropped) Rebuild(e);
+        }
+        _dirtyEntries.Clear();
+
+        for (int i = 0; i < _poseDirty.Count; i++)
+        {
+            var e = _poseDirty[i];
+            e.PoseDirty = false;
+            if (!e.Dropped) Teleport(e);
+        }
+        _poseDirty.Clear();
+
+        for (int i = 0; i < _pendingJoints.Count; i++)
+        {
+            var j = _pendingJoints[i];
+            j.Pending = false;
+            RemoveJoint(j);
+            if (j.World == this && !j.Broken) BuildJoint(j);
+        }
+        _pendingJoints.Clear();
+        if (_dirty) Flush(); // rebuilding may have queued joints again
+    }
+
+    private void RehomeBelow(SceneObject obj)
+    {
+        _scratchColliders.Clear();
+        obj.GetComponentsInChildren(true, _scratchColliders);
+        foreach (var c in _scratchColliders) if (c.World == this) MarkCollider(c);
+        _scratchColliders.Clear();
+    }
+
+    /// <summary>The nearest registered rigid body above the collider, or the collider's own static entry.</summary>
+    private BodyEntry OwnerFor(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb is { Entry: { } e } && rb.World == this) return e;
+        }
+        if (c.Entry is { Rb: null } own && own.Tr == c.Transform && !own.Dropped) return own;
+        return new BodyEntry(null, c.Transform);
+    }
+
+    private void Attach(Collider c, BodyEntry e)
+    {
+        c.Entry = e;
+        e.Colliders.Add(c);
+        _hookVersion++;
+        MarkShapes(e);
+    }
+
+    private void Detach(Collider c, BodyEntry e)
+    {
+        e.Colliders.Remove(c);
+        RemoveTrigger(c);
+        c.Shape = null;
+        c.Entry = null;
+        _hookVersion++;
+        if (e.Rb is null && e.Colliders.Count == 0) DropEntry(e);
+        else MarkShapes(e);
+    }
+
+    private void DropEntry(BodyEntry e)
+    {
+        e.Dropped = true;
+        if (e.J is { } j)
+        {
+            if (j.IsValid) _world.Remove(j);
+            e.J = null;
+            ReattachJoints();
+        }
+        foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
+        if (e.Rb is not null) _moving.Remove(e);
+    }
+
+    /// <summary>Rebuilds the entry's Jitter body from its solid colliders and its trigger proxies.</summary>
+    private void Rebuild(BodyEntry e)
+    {
+        var shapes = new List<RigidBodyShape>(e.Colliders.Count);
+        e.SolidCount = 0;
+        foreach (var c in e.Colliders)
+        {
+            var scale = Collider.ScaleOf(c.Transform);
+            c.BuiltScale = scale;
+            if (c.IsTrigger)
+            {
+                c.Shape = null;
+                var proxy = c.Trigger ??= new TriggerProxy(c);
+                proxy.Shape = c.CreatePrimitive(scale);
+                PlaceTrigger(proxy);
+                AddTrigger(proxy);
+                continue;
+            }
+            RemoveTrigger(c);
+            c.Shape = BuildShape(c, e, scale);
+            shapes.Add(c.Shape);
+            e.SolidCount++;
+        }
+
+        if (shapes.Count == 0)
+        {
+            if (e.J is { } gone)
+            {
+                if (e.Rb is { } rb0) { rb0.LightVelocity = gone.Velocity; rb0.LightAngularVelocity = gone.AngularVelocity; }
+                if (gone.IsValid) _world.Remove(gone);
+                e.J = null;
+                ReattachJoints();
+            }
+            return;
+        }
+
+        bool created = false;
+        if (e.J is null || !e.J.IsValid)
+        {
+            e.J = _world.CreateRigidBody();
+            e.J.Tag = e;
+            created = true;
+        }
+        else e.J.ClearShapes(MassInertiaUpdateMode.Preserve);
+
+        var j = e.J;
+        j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        j.Position = e.Tr.Position;
+        j.Orientation = e.Tr.Rotation;
+        if (e.Rb is { } rb)
+        {
+            ApplyMaterial(rb);
+            if (created)
+            {
+                if (j.MotionType != MotionType.Static)
+                {
+                    j.Velocity = rb.LightVelocity;
+                    j.AngularVelocity = rb.LightAngularVelocity;
+                }
+                ReattachJoints();
+            }
+        }
+        else
+        {
+            j.MotionType = MotionType.Static;
+            j.Friction = 0.4f;
+        }
+    }
+
+    private static RigidBodyShape BuildShape(Collider c, BodyEntry e, Vector3 scale)
+    {
+        var (pos, rot) = c.WorldPose();
+        var bodyRot = e.Tr.Rotation;
+        var inv = Quaternion.Inverse(bodyRot);
+        var relPos = Vector3.Transform(pos - e.Tr.Position, inv);
+        var relRot = Quaternion.Normalize(inv * rot);
+        c.BuiltOffset = relPos;
+        c.BuiltRotation = relRot;
+        bool centred = relPos.LengthSquared() < 1e-10f && MathF.Abs(MathF.Abs(relRot.W) - 1f) < 1e-6f;
+        if (centred) return c.CreatePrimitive(scale, c);
+        var inner = c.CreatePrimitive(scale);
+        return new OwnedOffsetShape(inner, relPos, JMatrix.CreateFromQuaternion(relRot), c);
+    }
+
+    private void Teleport(BodyEntry e)
+    {
+        if (e.J is { IsValid: true } j)
+        {
+            j.Position = e.Tr.Position;
+            j.Orientation = e.Tr.Rotation;
+            if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+        }
+        foreach (var c in e.Colliders)
+        {
+            if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
+            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InTree) _triggerTree.Update(t); }
+        }
+    }
+
+    internal void ApplyMaterial(Rigidbody rb)
+    {
+        if (rb.Entry?.J is not { IsValid: true } j) return;
+        var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (j.MotionType != type)
+        {
+            j.MotionType = type;
+            if (type == MotionType.Kinematic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
+        }
+        j.SetMassInertia(rb.Mass);
+        j.AffectedByGravity = rb.UseGravity;
+        float dt = Scene.Context.TimeState.FixedDeltaTime;
+        j.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
+        j.AllowedMotion = ToMotionAxes(rb.Constraints);
+        j.EnableCcd = rb.ContinuousCollision;
+        j.SetActivationState(true);
+    }
+
+    internal static MotionAxes ToMotionAxes(RigidbodyConstraints c)
+    {
+        var m = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) m &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) m &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) m &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) m &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
+        return m;
+    }
+
+    // ---- triggers ----
+
+    private static void PlaceTrigger(TriggerProxy t)
+    {
+        var (pos, rot) = t.Owner.WorldPose();
+        t.Position = pos;
+        t.Orientation = rot;
+        t.RefreshBox();
+    }
+
+    private void AddTrigger(TriggerProxy t)
+    {
+        if (t.InTree) { _triggerTree.Update(t); return; }
+        _triggerTree.AddProxy(t, true);
+        t.InTree = true;
+        t.ListIndex = _triggers.Count;
+        _triggers.Add(t);
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        if (c.Trigger is not { InTree: true } t) return;
+        _triggerTree.RemoveProxy(t);
+        t.InTree = false;
+        int last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[t.ListIndex] = moved;
+        moved.ListIndex = t.ListIndex;
+        _triggers.RemoveAt(last);
+        t.ListIndex = -1;
+    }
+
+    // ---- ignore pairs and layers ----
+
+    private static ulong PairKey(uint a, uint b) => a < b ? ((ulong)a << 32) | b : ((ulong)b << 32) | a;
+
+    /// <summary>Makes two colliders pass through each other (or collide again). Lasts until undone
+    /// or one of them is destroyed; switching them off and on keeps it.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        var key = PairKey(a.Uid, b.Uid);
+        if (ignore)
+        {
+            if (!_ignored.Add(key)) return;
+            a.HasIgnores = b.HasIgnores = true;
+            // contacts the two already have survive a new filter rule: drop them
+            Flush();
+            if (a.Entry?.J is { IsValid: true } ja && b.Entry?.J is { IsValid: true } jb)
+            {
+                if (ja.MotionType != MotionType.Static) ja.ClearContactCache();
+                if (jb.MotionType != MotionType.Static) jb.ClearContactCache();
+            }
+        }
+        else _ignored.Remove(key);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(PairKey(a.Uid, b.Uid));
+
+    internal bool PairAllowed(Collider a, Collider b)
+    {
+        if (!_settings.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
+        return !(a.HasIgnores && b.HasIgnores && _ignored.Contains(PairKey(a.Uid, b.Uid)));
+    }
+
+    /// <summary>Layer matrix and ignore pairs for the solver's broad phase. Runs on Jitter's
+    /// worker threads during a step, when nothing writes what it reads.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not IColliderShape a || proxyB is not IColliderShape b || owner.PairAllowed(a.Owner, b.Owner);
+    }
+}
+
+/// <summary>What the world keeps for one rigid body, or for one static collider.</summary>
+internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
+{
+    public readonly Rigidbody? Rb = rb;
+    public readonly Transform Tr = tr;
+    public RigidBody? J;
+    public readonly List<Collider> Colliders = new(1);
+    public int SolidCount;
+    public bool ShapesDirty, PoseDirty, Dropped;
+    public int ListenVersion = -1;
+    public PhysicsHooks Listens;
+}
