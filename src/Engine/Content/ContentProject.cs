@@ -12,7 +12,7 @@ namespace HoleDefence.Engine.Content;
 ///   - { file: scenes/Level01.scene.yaml, name: Level01 }
 /// layers: { 0: Default, 6: Player, 7: Enemy }
 /// tags: [Player, Enemy, Wall]
-/// physics: { step: 0.02 }
+/// physics: { step: 0.02, gravity: [0, -9.81, 0], ignore: [[Player, Bullet]] }
 /// </code>
 /// </summary>
 public sealed class ContentProject
@@ -69,6 +69,7 @@ public sealed class ContentProject
     {
         context.SetService(Settings);
         context.TimeState.FixedDeltaTime = Settings.PhysicsStep;
+        Settings.ApplyTo(context.GetService<PhysicsSettings>());
         context.Scenes.SetBuildList(Scenes);
     }
 
@@ -91,6 +92,7 @@ public sealed class ContentProject
             report.Error(root, null, "build.yaml is a mapping with scenes, layers, tags and physics");
             return;
         }
+        ContentNode? physics = null;
         foreach (var (k, v) in root.Pairs)
         {
             switch (k.Text)
@@ -109,19 +111,60 @@ public sealed class ContentProject
                     settings.SetTags(tags);
                     break;
                 case "physics":
-                    if (!v.IsMapping) { report.Error(v, null, $"'physics' expects a mapping (step), got {v.Describe()}"); break; }
-                    foreach (var (pk, pv) in v.Pairs)
-                    {
-                        if (pk.Text != "step") { report.Error(pk, null, $"unknown key '{ContentNode.Shorten(pk.Text)}' under physics (step)"); continue; }
-                        if (pv.IsScalar && ValueReader.ParseReal(pv.Text) is { } d && d >= 0.001 && d <= 0.1) settings.PhysicsStep = (float)d;
-                        else report.Error(pv, null, $"the physics step is seconds between 0.001 and 0.1, got {pv.Describe()}");
-                    }
+                    if (!v.IsMapping) { report.Error(v, null, $"'physics' expects a mapping (step, gravity, ignore, queriesHitTriggers), got {v.Describe()}"); break; }
+                    physics = v;
                     break;
                 default:
                     report.Error(k, null, $"unknown key '{ContentNode.Shorten(k.Text)}' in build.yaml (scenes, layers, tags, physics)");
                     break;
             }
         }
+        if (physics is not null) ReadPhysics(physics, settings, report);
+    }
+
+    /// <summary>Read after the layer table, whatever the order of the keys, since 'ignore' names layers.</summary>
+    private static void ReadPhysics(ContentNode v, ContentSettings settings, ContentReport report)
+    {
+        foreach (var (pk, pv) in v.Pairs)
+        {
+            switch (pk.Text)
+            {
+                case "step":
+                    if (pv.IsScalar && ValueReader.ParseReal(pv.Text) is { } d && d >= 0.001 && d <= 0.1) settings.PhysicsStep = (float)d;
+                    else report.Error(pv, null, $"the physics step is seconds between 0.001 and 0.1, got {pv.Describe()}");
+                    break;
+                case "gravity":
+                    if (pv.IsSequence && pv.Items.Count == 3 && pv.Items.All(i => i.IsScalar && ValueReader.ParseReal(i.Text) is { } g && Math.Abs(g) < 1e6))
+                        settings.Gravity = new System.Numerics.Vector3((float)ValueReader.ParseReal(pv.Items[0].Text)!, (float)ValueReader.ParseReal(pv.Items[1].Text)!, (float)ValueReader.ParseReal(pv.Items[2].Text)!);
+                    else report.Error(pv, null, $"gravity expects three numbers [x, y, z], got {pv.Describe()}");
+                    break;
+                case "queriesHitTriggers":
+                    if (pv.IsScalar && pv.Text is "true" or "false") settings.QueriesHitTriggers = pv.Text == "true";
+                    else report.Error(pv, null, $"queriesHitTriggers expects true or false, got {pv.Describe()}");
+                    break;
+                case "ignore":
+                    if (pv.IsNull) break;
+                    if (!pv.IsSequence) { report.Error(pv, null, $"'ignore' expects a list of layer pairs such as [Player, Bullet], got {pv.Describe()}"); break; }
+                    foreach (var pair in pv.Items)
+                    {
+                        if (!pair.IsSequence || pair.Items.Count != 2) { report.Error(pair, null, $"a layer pair is a list of two layers, got {pair.Describe()}"); continue; }
+                        int a = LayerOf(pair.Items[0], settings, report), b = LayerOf(pair.Items[1], settings, report);
+                        if (a >= 0 && b >= 0) settings.IgnoredLayerPairs.Add((a, b));
+                    }
+                    break;
+                default:
+                    report.Error(pk, null, $"unknown key '{ContentNode.Shorten(pk.Text)}' under physics (step, gravity, ignore, queriesHitTriggers)");
+                    break;
+            }
+        }
+    }
+
+    private static int LayerOf(ContentNode n, ContentSettings settings, ContentReport report)
+    {
+        if (n.IsScalar && int.TryParse(n.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i <= 31) return i;
+        int l = n.IsScalar ? settings.NameToLayer(n.Text) : -1;
+        if (l < 0) report.Error(n, null, $"unknown layer {n.Describe()}: layer names are listed under 'layers'");
+        return l;
     }
 
     private static void ReadScenes(ContentNode v, IContentFiles files, ContentSettings settings, List<ContentSceneSource> scenes, ContentReport report)

@@ -26,6 +26,26 @@ public sealed class ContentSettings
     /// <summary>Seconds per physics step.</summary>
     public float PhysicsStep { get; set; } = 0.02f;
 
+    public System.Numerics.Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
+
+    /// <summary>Layer pairs that pass through each other.</summary>
+    public List<(int, int)> IgnoredLayerPairs { get; } = [];
+
+    /// <summary>Whether physics queries see trigger colliders.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Copies the layer names, gravity and collision matrix into the physics settings.</summary>
+    public void ApplyTo(PhysicsSettings physics)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        for (int i = 0; i < 32; i++) physics.SetLayerName(i, _layerNames[i]);
+        physics.Gravity = Gravity;
+        physics.QueriesHitTriggers = QueriesHitTriggers;
+        for (int a = 0; a < 32; a++)
+            for (int b = a; b < 32; b++)
+                physics.IgnoreLayerCollision(a, b, IgnoredLayerPairs.Contains((a, b)) || IgnoredLayerPairs.Contains((b, a)));
+    }
+
     public IReadOnlyCollection<string> Tags => _tags;
 
     /// <summary>The name of a layer, or null when the table leaves it unnamed.</summary>

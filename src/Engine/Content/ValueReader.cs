@@ -61,12 +61,15 @@ internal static class ValueReader
             if (type.IsEnum) return ReadEnum(node, type, what, ctx);
             if (IsInteger(type)) return ReadInteger(node, type, what, ctx);
             if (type == typeof(float) || type == typeof(double))
-                return Scalar(node, what, ctx, "a number", s => ParseReal(s) is { } d ? (type == typeof(float) ? (object)(float)d : d) : null);
+                return Scalar(node, what, ctx, "a number", s => ParseReal(s) is { } d
+                    ? (type == typeof(float) ? (Math.Abs(d) <= float.MaxValue ? (object)(float)d : null) : d)
+                    : null);
             if (type == typeof(Vector2)) return Floats(node, what, ctx, 2, 2, v => new Vector2(v[0], v[1]), "a list of two numbers [x, y]");
             if (type == typeof(Vector3)) return Floats(node, what, ctx, 3, 3, v => new Vector3(v[0], v[1], v[2]), "a list of three numbers [x, y, z]");
             if (type == typeof(Vector4)) return Floats(node, what, ctx, 4, 4, v => new Vector4(v[0], v[1], v[2], v[3]), "a list of four numbers [x, y, z, w]");
             if (type == typeof(Quaternion)) return ReadRotation(node, what, ctx);
             if (type == typeof(Color)) return ReadColor(node, what, ctx);
+            if (type == typeof(LayerMask)) return ReadLayerMask(node, what, ctx);
             if (typeof(EventSlotBase).IsAssignableFrom(type)) return SlotReader.Read(node, type, what, ctx, depth);
             if (typeof(DataAsset).IsAssignableFrom(type)) return ReadAssetRef(node, type, what, ctx);
             if (typeof(MediaAsset).IsAssignableFrom(type)) return ReadMedia(node, type, what, ctx);
@@ -316,6 +319,44 @@ internal static class ValueReader
         return new ConstPlan(node, new Color(v[0], v[1], v[2], v.Length > 3 ? v[3] : 1f));
     }
 
+    /// <summary>A list of layer names or numbers, one name, Everything, Nothing, or the mask as a number.</summary>
+    private static ValuePlan? ReadLayerMask(ContentNode node, string what, ReadContext ctx)
+    {
+        if (node.IsNull) return new ConstPlan(node, new LayerMask(0));
+        if (node.IsScalar)
+        {
+            var t = node.Text.Trim();
+            if (t == "Everything") return new ConstPlan(node, new LayerMask(-1));
+            if (t == "Nothing") return new ConstPlan(node, new LayerMask(0));
+            if (long.TryParse(t, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long n) && n >= int.MinValue && n <= uint.MaxValue)
+                return new ConstPlan(node, new LayerMask(unchecked((int)n)));
+            int l = ctx.Session.Settings.NameToLayer(t);
+            if (l >= 0) return new ConstPlan(node, new LayerMask(1 << l));
+            ctx.Error(node, $"{what}: unknown layer {node.Describe()}: write layer names from build.yaml, e.g. [Enemy, Wall]");
+            return null;
+        }
+        if (!node.IsSequence)
+        {
+            ctx.Error(node, $"{what}: expects a list of layers such as [Enemy, Wall], got {node.Describe()}");
+            return null;
+        }
+        int mask = 0;
+        bool ok = true;
+        foreach (var item in node.Items)
+        {
+            int layer = -1;
+            if (item.IsScalar && int.TryParse(item.Text, NumberStyles.None, CultureInfo.InvariantCulture, out int i) && i <= 31) layer = i;
+            else if (item.IsScalar) layer = ctx.Session.Settings.NameToLayer(item.Text);
+            if (layer < 0)
+            {
+                ctx.Error(item, $"{what}: unknown layer {item.Describe()}: layer names are listed in build.yaml");
+                ok = false;
+            }
+            else mask |= 1 << layer;
+        }
+        return ok ? new ConstPlan(node, new LayerMask(mask)) : null;
+    }
+
     // ---- references ----
 
     /// <summary>The file path of a reference, normalised and checked to stay inside content.</summary>
@@ -484,7 +525,8 @@ internal static class ValueReader
         {
             if (!fields.TryGetValue(k.Text, out var field))
             {
-                ctx.Error(k, $"{owner}: {type.Name} has no setting '{ContentNode.Shorten(k.Text)}'{SuggestField(fields.Keys, k.Text)}");
+                var prefix = owner == type.Name ? "" : owner + ": ";
+                ctx.Error(k, $"{prefix}{type.Name} has no setting '{ContentNode.Shorten(k.Text)}'{SuggestField(fields.Keys, k.Text)}");
                 ok = false;
                 continue;
             }

@@ -48,6 +48,7 @@ public class AllKinds : Component
     public PoolEntry Item = new();
     public List<PoolEntry> Items = [];
     public Range2 Span;
+    public LayerMask Mask;
     [SerializeField] private int _Hidden = 3;
     [NonSerialized] public int NotAuthored;
     public int Hidden => _Hidden;

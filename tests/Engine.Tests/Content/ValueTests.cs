@@ -112,6 +112,18 @@ public class ValueTests
         Assert.Equal(new Color(r, g, b, a), Load<AllKinds>(yaml).Tint);
     }
 
+    [Theory]
+    [InlineData("Mask: [Player, Enemy]", (1 << 6) | (1 << 7))]
+    [InlineData("Mask: Wall", 1 << 8)]
+    [InlineData("Mask: [0, Bullet]", 1 | (1 << 10))]
+    [InlineData("Mask: Everything", -1)]
+    [InlineData("Mask: Nothing", 0)]
+    [InlineData("Mask: 384", 384)]
+    public void Layer_masks_are_layer_names_or_numbers(string yaml, int mask)
+    {
+        Assert.Equal(mask, Load<AllKinds>(yaml).Mask.Value);
+    }
+
     [Fact]
     public void Two_instances_of_a_list_setting_never_share_the_list()
     {
