@@ -112,6 +112,8 @@ public class CharacterMotor : Component
             position += step;
             ResolveOverlaps(ref position, ref step);
         }
+        // what is left after a head-on stop is rounding from the contact normals
+        if (_velocity.LengthSquared() < 1e-6f) _velocity = Vector3.Zero;
         Transform.Position = position;
     }
 
