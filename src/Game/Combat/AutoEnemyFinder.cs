@@ -1,0 +1,72 @@
+using HoleDefence.Engine;
+
+/// <summary>
+/// Looks for enemies around the hero on a fixed rhythm (first at once, then every
+/// <see cref="RepeatRate"/> seconds) and hands the nearest one as target to the turning
+/// component and the launcher; with nothing in range both get no target. The search uses the
+/// allocation-free overlap query into a buffer kept by the component.
+/// </summary>
+public class AutoEnemyFinder : Component
+{
+    /// <summary>Most colliders one search looks at; more in range are not seen.</summary>
+    public const int MaxColliders = 64;
+
+    [Tooltip("Search radius around this object")]
+    public float radius = 10f;
+    [Tooltip("Seconds between searches")]
+    public float RepeatRate = 0.3f;
+    /// <summary>Result of the last search, or none.</summary>
+    [NonSerialized] public SceneObject? ClosestEnemy;
+    [Tooltip("Layers that count as enemies")]
+    public LayerMask _Mask = new(0);
+    public PlayerRotateClosestTarget? _Rotater;
+
+    /// <summary>Scratch result of <see cref="GetClosestFromList"/>, shared by every finder.</summary>
+    private static SceneObject? _Closest;
+
+    private readonly Collider[] _found = new Collider[MaxColliders];
+
+    protected override void Start() => ScheduleRepeating(nameof(FindTargets), 0f, RepeatRate);
+
+    public void FindTargets()
+    {
+        int count = Physics.OverlapSphereNonAlloc(Transform.Position, radius, _found, _Mask);
+        if (count > 0)
+        {
+            ClosestEnemy = GetClosestFromList(_found, count, Transform);
+            var target = ClosestEnemy?.Transform;
+            if (_Rotater.Alive()) _Rotater!.Target = target;
+        }
+        else
+        {
+            ClosestEnemy = null;
+            if (_Rotater.Alive()) _Rotater!.Target = null;
+        }
+        Array.Clear(_found, 0, count);
+    }
+
+    /// <summary>The scene object of the collider nearest to <paramref name="FromThisPosition"/>
+    /// (straight-line distance to each collider's own position; the earlier one wins a tie). With an
+    /// empty list the previous result is returned.</summary>
+    public SceneObject? GetClosestFromList(Collider[] Listeler, Transform FromThisPosition) =>
+        GetClosestFromList(Listeler, Listeler?.Length ?? 0, FromThisPosition);
+
+    private static SceneObject? GetClosestFromList(Collider[]? list, int count, Transform from)
+    {
+        if (list is null) return _Closest;
+        float best = float.PositiveInfinity;
+        var origin = from.Position;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Alive()) continue;
+            float d = System.Numerics.Vector3.Distance(origin, c.Transform.Position);
+            if (d < best)
+            {
+                best = d;
+                _Closest = c.SceneObject;
+            }
+        }
+        return _Closest;
+    }
+}

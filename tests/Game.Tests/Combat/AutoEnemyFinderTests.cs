@@ -1,0 +1,98 @@
+using System.Numerics;
+using HoleDefence.Engine;
+using HoleDefence.Engine.Motion;
+
+namespace HoleDefence.Game.Tests.Combat;
+
+public class AutoEnemyFinderTests
+{
+    private const int EnemyLayer = 7;
+
+    private sealed class Rig
+    {
+        public readonly HostScope Scope = new();
+        public readonly AutoEnemyFinder Finder;
+        public readonly PlayerRotateClosestTarget Rotater;
+
+        public Rig(float radius = 6f)
+        {
+            var hero = new SceneObject("hero");
+            var motor = hero.AddComponent<CharacterMotor>();
+            Rotater = hero.AddComponent<PlayerRotateClosestTarget>();
+            Rotater._Motor = motor;
+            Rotater.Player = hero.Transform;
+            Finder = hero.AddComponent<AutoEnemyFinder>();
+            Finder.radius = radius;
+            Finder._Mask = new LayerMask(1 << EnemyLayer);
+            Finder._Rotater = Rotater;
+        }
+
+        public SceneObject Enemy(string name, Vector3 at, int layer = EnemyLayer, float size = 1f)
+        {
+            var e = new SceneObject(name) { Layer = layer };
+            e.Transform.Position = at;
+            e.AddComponent<BoxCollider>().Size = new Vector3(size);
+            return e;
+        }
+    }
+
+    [Fact]
+    public void The_nearest_enemy_in_range_is_handed_over_at_once_then_every_repeat()
+    {
+        var rig = new Rig();
+        rig.Enemy("far", new Vector3(0f, 0f, 5f));
+        var near = rig.Enemy("near", new Vector3(-3f, 0f, 0f));
+        rig.Enemy("other layer", new Vector3(1f, 0f, 0f), layer: 0);
+        rig.Scope.Host.Step();
+        Assert.Same(near, rig.Finder.ClosestEnemy);
+        Assert.Same(near.Transform, rig.Rotater.Target);
+
+        // a nearer one walks in: seen at the next search, 0.3 s after the first
+        var nearer = rig.Enemy("nearer", new Vector3(0f, 0f, -2f));
+        rig.Scope.Host.StepUntil(() => Time.GameTime >= 0.28f);
+        Assert.Same(near, rig.Finder.ClosestEnemy);
+        rig.Scope.Host.StepUntil(() => rig.Finder.ClosestEnemy == nearer, maxFrames: 4);
+        Assert.InRange(Time.GameTime, 0.3f, 0.34f);
+        Assert.Same(nearer.Transform, rig.Rotater.Target);
+    }
+
+    [Fact]
+    public void Nothing_in_range_hands_no_target_and_the_hero_keeps_its_facing()
+    {
+        var rig = new Rig(radius: 4f);
+        var enemy = rig.Enemy("enemy", new Vector3(3f, 0f, 0f));
+        rig.Scope.Host.StepSeconds(0.5f);
+        Assert.Same(enemy.Transform, rig.Rotater.Target);
+
+        enemy.Transform.Position = new Vector3(10f, 0f, 10f);
+        rig.Scope.Host.StepSeconds(0.35f);
+        Assert.Null(rig.Finder.ClosestEnemy);
+        Assert.Null(rig.Rotater.Target);
+        var facing = rig.Rotater.Transform.Rotation;
+        rig.Scope.Host.StepSeconds(0.5f);
+        Assert.Equal(facing, rig.Rotater.Transform.Rotation);
+    }
+
+    [Fact]
+    public void Distance_is_to_each_colliders_own_position_not_its_surface()
+    {
+        var rig = new Rig();
+        // the big box's surface is 1 unit away, its centre 5; the small box's centre is 2.5 away
+        rig.Enemy("big", new Vector3(5f, 0f, 0f), size: 8f);
+        var small = rig.Enemy("small", new Vector3(0f, 0f, 2.5f), size: 0.5f);
+        rig.Scope.Host.Step();
+        Assert.Same(small, rig.Finder.ClosestEnemy);
+    }
+
+    [Fact]
+    public void Ties_keep_the_earlier_collider_and_an_empty_list_the_last_result()
+    {
+        var rig = new Rig();
+        var a = rig.Enemy("a", new Vector3(2f, 0f, 0f)).GetComponent<BoxCollider>()!;
+        var b = rig.Enemy("b", new Vector3(-2f, 0f, 0f)).GetComponent<BoxCollider>()!;
+        var from = rig.Finder.Transform;
+        Assert.Same(a.SceneObject, rig.Finder.GetClosestFromList([a, b], from));
+        Assert.Same(b.SceneObject, rig.Finder.GetClosestFromList([b, a], from));
+        Assert.Same(b.SceneObject, rig.Finder.GetClosestFromList([], from));
+    }
+}
