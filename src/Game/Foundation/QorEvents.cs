@@ -29,6 +29,12 @@ public class QorEventVector3 : EventSlot<Vector3>;
 /// <summary>A point, the other object and a normal.</summary>
 public class QorEventCollision : EventSlot<Vector3, SceneObject, Vector3>;
 
+/// <summary>A collider.</summary>
+public class QorEventCollider : EventSlot<Collider>;
+
+/// <summary>Colliders: overlap-sphere results.</summary>
+public class QorEventColliderArray : EventSlot<Collider[]>;
+
 /// <summary>A string.</summary>
 public class QorEventString : EventSlot<string>;
 

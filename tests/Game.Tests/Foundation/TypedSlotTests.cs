@@ -16,6 +16,8 @@ public class TypedSlotTests
         new QorEventFloatVector3Vector3().Invoke(1f, Vector3.One, Vector3.Zero);
         new QorEventVector3().Invoke(Vector3.One);
         new QorEventCollision().Invoke(Vector3.One, null!, Vector3.Zero);
+        new QorEventCollider().Invoke(null!);
+        new QorEventColliderArray().Invoke([]);
         new QorEventString().Invoke("x");
         new QorEventDamageAI().Invoke(null!, Quaternion.Identity, Vector3.One, Vector3.Zero);
         new QorEventThreeFloat().Invoke(1f, 2f, 3f);
