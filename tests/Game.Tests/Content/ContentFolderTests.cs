@@ -22,12 +22,12 @@ public class ContentFolderTests
     }
 
     [Fact]
-    public void The_example_scene_loads_from_the_build_list_and_its_button_hurts_the_hero()
+    public void The_example_scene_loads_and_its_button_hurts_the_hero()
     {
         var host = new HeadlessHost();
         var project = ContentProject.Load(Folder);
-        Assert.Equal(0, host.Context.Scenes.IndexOf("Example"));
-        Assert.True(SceneManager.LoadScene("Example"));
+        // Not a level of the flow, so not in the build list: loaded from its file.
+        ContentLoader.LoadSceneFile(project.Files, "scenes/Example.scene.yaml", project.Settings);
         host.Step();
         var scene = SceneManager.GetActiveScene();
         Assert.Equal("Example", scene.Name);
