@@ -72,17 +72,14 @@ public class SaveLoadManager : Component
             menu.SetHapticIcon(menu._Haptic);
             menu.HapticOrAudioUpdated.Invoke();
             Haptics.HapticsEnabled = haptic == 0;
-        }
-
-        if (menu is not null)
-        {
+            // The mixer and the sound icon follow in the menu's first frame.
             menu._MuteAudio = mute == 0;
             menu.HapticOrAudioUpdated.Invoke();
         }
 
         if (Prefs.GetInt(GameStartFirstTimeKey) != 0) return;
-        // First run: haptics start off. Only the first-run flag is stored; the setting itself is
-        // written when the player changes a setting.
+        // First run: haptics start off. Only the first-run flag is stored, not the off setting, so
+        // the next run starts with haptics on unless the player saved a setting in between.
         if (menu is not null)
         {
             menu._Haptic = false;
