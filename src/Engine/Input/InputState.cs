@@ -182,8 +182,8 @@ public sealed class InputState
     public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
 
     /// <summary>Makes <paramref name="host"/> poll this state at frame step 4, after
-    /// <paramref name="device"/> (if any) has written what it holds; registers it as the
-    /// context's input service.</summary>
+    /// <paramref name="device"/> (if any) has written what it holds, then lets the user
+    /// interface see the pointer (hover, press, click); registers it as the context's input service.</summary>
     public static InputState Attach(GameHost host, Action<InputState>? device = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -193,6 +193,7 @@ public sealed class InputState
         {
             device?.Invoke(state);
             state.Poll(context.RealClock.Seconds);
+            if (context.Scenes.ActiveScene.TryGetModule<UI.UIEventSystem>(out var ui)) ui!.Process(state);
         };
         return state;
     }

@@ -8,7 +8,13 @@ namespace HoleDefence.Engine.UI;
 /// </summary>
 public class Canvas : Component
 {
+    /// <summary>Overlay canvases cover the window; a world-space canvas is a flat panel in the
+    /// scene at its transform, <see cref="ReferenceResolution"/> reference pixels across, each
+    /// pixel one world unit times its transform's scale (labels over characters).</summary>
+    public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
     public Vector2 ReferenceResolution = new(1080, 1920);
+    /// <summary>World-space canvases only: turn to face the main camera (labels stay readable).</summary>
+    public bool FaceCamera;
     /// <summary>0 scales by width, 1 by height, in between blends (logarithmically).</summary>
     public float MatchWidthOrHeight = 0.5f;
     /// <summary>Drawing order among canvases; higher is drawn later (on top).</summary>
@@ -22,6 +28,7 @@ public class Canvas : Component
     {
         get
         {
+            if (RenderMode == RenderMode.WorldSpace) return 1f;
             var screen = ScreenSize;
             if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return 1f;
             float logW = MathF.Log2(screen.X / ReferenceResolution.X);
@@ -31,7 +38,10 @@ public class Canvas : Component
     }
 
     /// <summary>The canvas's size in reference pixels (the screen divided by the scale factor).</summary>
-    public Vector2 CanvasSize => ScreenSize / ScaleFactor;
+    public Vector2 CanvasSize => RenderMode == RenderMode.WorldSpace ? ReferenceResolution : ScreenSize / ScaleFactor;
+
+    protected internal override void OnEnable() => SceneObject.Scene!.GetModule<UIEventSystem>().Add(this);
+    protected internal override void OnDisable() => SceneObject.Scene!.GetModule<UIEventSystem>().Remove(this);
 
     /// <summary>Converts a screen point (pixels, bottom-left origin) into the local point of a
     /// rectangle (relative to its pivot, in reference pixels).</summary>
@@ -45,6 +55,8 @@ public class Canvas : Component
         return true;
     }
 }
+
+public enum RenderMode { ScreenSpaceOverlay, WorldSpace }
 
 /// <summary>The window's size, kept up to date by the window host (a phone-shaped default headless).</summary>
 public sealed class ScreenInfo

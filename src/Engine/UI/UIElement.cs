@@ -56,6 +56,39 @@ public class UIElement : Component
             return new Rect(pivotPos - size * Pivot, size);
         }
     }
+
+    /// <summary>This rectangle in screen pixels (bottom-left origin); for an element of a
+    /// world-space canvas, its rectangle in the canvas's reference pixels.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = RectInCanvas;
+            float s = Canvas?.ScaleFactor ?? 1f;
+            return new Rect(r.Min * s, r.Size * s);
+        }
+    }
+
+    /// <summary>The pivot's screen point (pixels, bottom-left origin). Setting it moves the
+    /// element there by changing <see cref="AnchoredPosition"/> (how flying coins and dragged
+    /// icons move across the screen).</summary>
+    public Vector2 ScreenPosition
+    {
+        get
+        {
+            var r = ScreenRect;
+            return r.Min + r.Size * Pivot;
+        }
+        set
+        {
+            float s = Canvas?.ScaleFactor ?? 1f;
+            if (s <= 0) return;
+            AnchoredPosition += (value - ScreenPosition) / s;
+        }
+    }
+
+    /// <summary>True when a screen point falls inside this element.</summary>
+    public bool ContainsScreenPoint(Vector2 screenPoint) => ScreenRect.Contains(screenPoint);
 }
 
 /// <summary>An axis-aligned rectangle: minimum corner and size.</summary>

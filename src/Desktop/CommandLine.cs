@@ -1,0 +1,131 @@
+using System.Globalization;
+
+namespace HoleDefence.Desktop;
+
+/// <summary>What the command line asks for.</summary>
+internal sealed record Options
+{
+    public bool Help { get; init; }
+    public bool Check { get; init; }
+    public string? CheckFolder { get; init; }
+    public string? DataDir { get; init; }
+    public string? ContentDir { get; init; }
+    public string? Scene { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public string? Screenshot { get; init; }
+    public double At { get; init; } = 1.0;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Hidden { get; init; }
+    public int? BenchObjects { get; init; }
+    public int BenchFrames { get; init; } = 500;
+    public bool Demo { get; init; }
+    public bool ShowOverlay { get; init; }
+}
+
+internal static class CommandLine
+{
+    public const string Usage = """
+        Hole Defence
+
+        usage: HoleDefence [options]
+               HoleDefence check [folder]
+
+        options:
+          --data-dir DIR         keep preferences and other player files in DIR
+          --content DIR          read content from DIR (default: the nearest content/ folder)
+          --scene NAME           start in the scene NAME (or build index) instead of build index 0
+          --headless             no window and no sound: the same frame loop at 60 steps a second
+          --seconds N            stop after N seconds of game time
+          --screenshot FILE      save a PNG of the window at the game time given by --at, then exit
+          --at SECONDS           when to take the screenshot (default 1)
+          --size WxH             window size in pixels (default 1280x720)
+          --hidden               open the window hidden (drawing still works: tests, screenshots)
+          --overlay              start with the debug overlay shown (F3 toggles it)
+          --demo                 play the built-in showcase scene instead of the content's build list
+          --bench-render [N]     draw N (default 2000) instanced primitives and report frame times
+          --frames N             frames measured by --bench-render (default 500)
+          --help                 this text
+
+        check [folder]           validate every content file of folder (default: content/) and exit 0 or 1
+        """;
+
+    /// <summary>Reads the arguments; a fault gives null and the reason.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--help" or "-h" or "help": o = o with { Help = true }; break;
+                case "check" when i == 0:
+                    o = o with { Check = true };
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckFolder = args[++i] };
+                    break;
+                case "--data-dir": o = o with { DataDir = Next() ?? Missing(a, "a folder", ref error) }; break;
+                case "--content": o = o with { ContentDir = Next() ?? Missing(a, "a folder", ref error) }; break;
+                case "--scene": o = o with { Scene = Next() ?? Missing(a, "a scene name", ref error) }; break;
+                case "--headless": o = o with { Headless = true }; break;
+                case "--hidden": o = o with { Hidden = true }; break;
+                case "--overlay": o = o with { ShowOverlay = true }; break;
+                case "--demo": o = o with { Demo = true }; break;
+                case "--seconds": o = o with { Seconds = Number(a, Next(), 0, 1e7, ref error) }; break;
+                case "--at": o = o with { At = Number(a, Next(), 0, 1e7, ref error) ?? 1 }; break;
+                case "--screenshot": o = o with { Screenshot = Next() ?? Missing(a, "a file name", ref error) }; break;
+                case "--frames": o = o with { BenchFrames = (int)(Number(a, Next(), 10, 1e6, ref error) ?? 500) }; break;
+                case "--bench-render":
+                    {
+                        int n = 2000;
+                        if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)) { n = parsed; i++; }
+                        if (n is < 1 or > 200_000) error ??= "--bench-render takes 1 to 200000 objects";
+                        o = o with { BenchObjects = n };
+                        break;
+                    }
+                case "--size":
+                    {
+                        var v = Next();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w is < 64 or > 16384 || h is < 64 or > 16384)
+                            error ??= $"--size wants WIDTHxHEIGHT between 64 and 16384, e.g. 720x1280 (got '{v}')";
+                        else o = o with { Width = w, Height = h };
+                        break;
+                    }
+                default: error ??= $"unknown argument '{a}' (see --help)"; break;
+            }
+        }
+        if (error is null && o.Screenshot is not null && o.Headless) error = "--screenshot needs a window: it cannot be combined with --headless";
+        if (error is null && o.BenchObjects is not null && o.Headless) error = "--bench-render draws: it cannot be combined with --headless";
+        return error is null ? o : null;
+    }
+
+    private static string? Missing(string a, string what, ref string? error)
+    {
+        error ??= $"{a} needs {what}";
+        return null;
+    }
+
+    private static double? Number(string a, string? v, double min, double max, ref string? error)
+    {
+        if (v is null || !double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d))
+        {
+            error ??= $"{a} needs a number (got '{v}')";
+            return null;
+        }
+        if (d < min || d > max)
+        {
+            error ??= $"{a} must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)} (got {v})";
+            return null;
+        }
+        return d;
+    }
+}

@@ -1,0 +1,280 @@
+using System.Numerics;
+using HoleDefence.Engine;
+using HoleDefence.Engine.Rendering;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+using EngineCamera = HoleDefence.Engine.Rendering.Camera;
+using EngineMaterial = HoleDefence.Engine.Rendering.Material;
+
+namespace HoleDefence.Desktop.Rendering;
+
+/// <summary>
+/// Draws a scene's render lists with the main camera: opaque lit shapes instanced (one call per
+/// shape, colours carried per instance), the rest (unlit, glowing) one by one, soft blob shadows
+/// under objects, lines as camera-facing bands, transparent surfaces back to front without depth
+/// writes, then 3D texts.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private readonly Meshes _meshes = new();
+    private readonly Rl.Mesh _disc;
+    private readonly Rl.Shader _lit;
+    private readonly Rl.Shader _instanced;
+    private Rl.Material _litMaterial;
+    private Rl.Material _instancedMaterial;
+    private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Count][];
+    private readonly int[] _batchCount = new int[Meshes.Count];
+    private Matrix4x4[] _shadows = new Matrix4x4[256];
+    private int _shadowCount;
+    private readonly List<(float distance, Renderer renderer)> _transparent = [];
+    private readonly Fonts _fonts;
+
+    private const float MaxBlobRadius = 2.5f;
+
+    public int DrawCalls { get; private set; }
+    public int DrawnObjects { get; private set; }
+
+    public SceneDrawer(Fonts fonts)
+    {
+        _fonts = fonts;
+        _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_instanced))
+            throw new InvalidOperationException("the lit shaders did not compile (see the log above)");
+        _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _litMaterial = LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _instancedMaterial = LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced;
+        _instancedMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Rl.Color.White;
+        for (int i = 0; i < Meshes.Count; i++) _batch[i] = new Matrix4x4[64];
+        _disc = GenMeshPoly(24, 1f);
+    }
+
+    /// <summary>The Raylib camera for an engine camera and window size.</summary>
+    public static Rl.Camera3D ToRaylib(EngineCamera cam)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        return new Rl.Camera3D(
+            RlSpace.ToRl(pos), RlSpace.ToRl(pos + t.Forward), RlSpace.ToRl(t.Up),
+            cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            cam.Orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
+    }
+
+    private void SetFrameUniforms(Rl.Shader s, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        SetShaderValue(s, GetShaderLocation(s, "lightDir"), lightDir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "lightColor"), lightColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "ambient"), ambient, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "viewPos"), viewPos, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "emission"), Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, GetShaderLocation(s, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Inside BeginMode3D: everything of <paramref name="world"/>.</summary>
+    public void Draw(RenderWorld world, EngineCamera camera, RenderSettings settings)
+    {
+        DrawCalls = 0;
+        DrawnObjects = 0;
+        var sun = world.Sun;
+        var lightDir = RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection);
+        var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
+        var ambient = RlSpace.Rgb(settings.AmbientLight);
+        var camPos = camera.Transform.Position;
+        var viewPos = RlSpace.ToRl(camPos);
+        SetFrameUniforms(_lit, lightDir, lightColor, ambient, viewPos);
+        SetFrameUniforms(_instanced, lightDir, lightColor, ambient, viewPos);
+
+        bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
+        float groundY = GroundHeight(world);
+        Array.Clear(_batchCount);
+        _shadowCount = 0;
+        _transparent.Clear();
+
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r is LineRenderer) continue;
+            if (r is not MeshRenderer mr) continue;
+            var mat = r.DrawMaterial();
+            if (mat.IsTransparent)
+            {
+                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, camPos), r));
+                continue;
+            }
+            var m = mr.Transform.LocalToWorldMatrix;
+            if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
+                DrawSingle(mr, mat, m);
+            else
+                AddInstance(mr.Mesh, m, mat.Color);
+            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
+        }
+
+        for (int k = 0; k < Meshes.Count; k++)
+        {
+            if (_batchCount[k] == 0) continue;
+            DrawMeshInstanced(_meshes[(PrimitiveMesh)k], _instancedMaterial, _batch[k], _batchCount[k]);
+            DrawCalls++;
+            DrawnObjects += _batchCount[k];
+        }
+
+        if (_shadowCount > 0) DrawShadows();
+        DrawLines(world, camPos);
+
+        if (_transparent.Count > 0)
+        {
+            _transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.DisableDepthMask();
+            foreach (var (_, r) in _transparent)
+                DrawSingle((MeshRenderer)r, r.DrawMaterial(), r.Transform.LocalToWorldMatrix);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.EnableDepthMask();
+        }
+
+        DrawTexts(world, camera);
+    }
+
+    private static float GroundHeight(RenderWorld world)
+    {
+        float best = -1f, y = 0f;
+        foreach (var r in world.Renderers)
+        {
+            if (r is not MeshRenderer { Mesh: PrimitiveMesh.Plane } p) continue;
+            var b = p.Bounds;
+            float area = b.Size.X * b.Size.Z;
+            if (area > best) { best = area; y = b.Max.Y; }
+        }
+        return y;
+    }
+
+    private void AddInstance(PrimitiveMesh mesh, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)
+    {
+        int k = (int)mesh;
+        ref var buf = ref _batch[k];
+        if (_batchCount[k] == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+        var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
+        // the bottom row of an affine matrix is spare: the instanced shader reads the colour there
+        m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
+        buf[_batchCount[k]++] = m;
+    }
+
+    private void DrawSingle(MeshRenderer mr, EngineMaterial mat, in Matrix4x4 engineMatrix)
+    {
+        SetShaderValue(_lit, GetShaderLocation(_lit, "emission"), RlSpace.Rgb(mat.EmissionColor), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, GetShaderLocation(_lit, "unlit"), mat.Lit ? 0f : 1f, Rl.ShaderUniformDataType.Float);
+        _litMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = RlSpace.ToRl(mat.Color);
+        DrawMesh(_meshes[mr.Mesh], _litMaterial, RlSpace.MeshMatrix(_meshes.Local(mr.Mesh) * engineMatrix));
+        SetShaderValue(_lit, GetShaderLocation(_lit, "emission"), Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, GetShaderLocation(_lit, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
+        DrawCalls++;
+        DrawnObjects++;
+    }
+
+    private void AddShadow(MeshRenderer mr, float groundY)
+    {
+        var b = mr.Bounds;
+        float height = b.Min.Y - groundY;
+        if (height < -0.05f || height > 8f) return;
+        float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
+        // walls and platforms get no blob: a disc under them would darken half the arena
+        if (radius <= 0.01f || radius > MaxBlobRadius) return;
+        float alpha = 0.32f * (1f - Math.Clamp(height / 8f, 0f, 1f));
+        if (_shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
+        var m = RlSpace.MeshMatrix(Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(b.Center.X, groundY + 0.02f, b.Center.Z));
+        m.M41 = 0f; m.M42 = 0f; m.M43 = 0.02f; m.M44 = alpha;
+        _shadows[_shadowCount++] = m;
+    }
+
+    private void DrawShadows()
+    {
+        SetShaderValue(_instanced, GetShaderLocation(_instanced, "unlit"), 1f, Rl.ShaderUniformDataType.Float);
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableDepthMask();
+        Rl.Rlgl.DisableBackfaceCulling();
+        DrawMeshInstanced(_disc, _instancedMaterial, _shadows, _shadowCount);
+        Rl.Rlgl.EnableBackfaceCulling();
+        Rl.Rlgl.EnableDepthMask();
+        SetShaderValue(_instanced, GetShaderLocation(_instanced, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
+        DrawCalls++;
+    }
+
+    private void DrawLines(RenderWorld world, Vector3 camPos)
+    {
+        bool any = false;
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            if (renderers[i] is not LineRenderer line || line.Positions.Length < 2) continue;
+            if (!any) { Rl.Rlgl.DisableBackfaceCulling(); any = true; }
+            int n = line.Positions.Length;
+            var mat = line.DrawMaterial();
+            Rl.Rlgl.Begin(Rl.DrawMode.Triangles);
+            for (int s = 0; s < n - 1; s++)
+            {
+                float t0 = s / (float)(n - 1), t1 = (s + 1) / (float)(n - 1);
+                var a = line.WorldPosition(s);
+                var b = line.WorldPosition(s + 1);
+                var dir = b - a;
+                if (dir.LengthSquared() < 1e-10f) continue;
+                var side = Vector3.Cross(dir, camPos - (a + b) * 0.5f);
+                side = side.LengthSquared() < 1e-10f ? Vector3.UnitX : Vector3.Normalize(side);
+                float w0 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t0) * 0.5f;
+                float w1 = (line.StartWidth + (line.EndWidth - line.StartWidth) * t1) * 0.5f;
+                var c0 = RlSpace.ToRl(HoleDefence.Engine.Color.Lerp(line.StartColor, line.EndColor, t0) * mat.Color);
+                var c1 = RlSpace.ToRl(HoleDefence.Engine.Color.Lerp(line.StartColor, line.EndColor, t1) * mat.Color);
+                Vertex(a - side * w0, c0); Vertex(a + side * w0, c0); Vertex(b + side * w1, c1);
+                Vertex(a - side * w0, c0); Vertex(b + side * w1, c1); Vertex(b - side * w1, c1);
+            }
+            Rl.Rlgl.End();
+            DrawnObjects++;
+        }
+        if (any) { Rl.Rlgl.DrawRenderBatchActive(); Rl.Rlgl.EnableBackfaceCulling(); }
+    }
+
+    private static void Vertex(Vector3 engine, Rl.Color c)
+    {
+        var p = RlSpace.ToRl(engine);
+        Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawTexts(RenderWorld world, EngineCamera camera)
+    {
+        var texts = world.Texts;
+        if (texts.Count == 0) return;
+        Rl.Rlgl.DisableBackfaceCulling();
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.Text) || !t.IsActiveAndEnabled) continue;
+            float size = Math.Max(4, t.FontSize);
+            var font = _fonts.Get(t.Font, t.Text);
+            var block = Fonts.Measure(font, t.Text, size);
+            var anchor = TextMesh.AnchorFraction(t.Anchor);
+            float k = t.CharacterSize / size;
+            var obj = t.Transform.LocalToWorldMatrix;
+            if (t.FaceCamera)
+                obj = Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(obj.Translation);
+            var full = Matrix4x4.CreateScale(k) * UiDrawer.PanelMatrix(obj);
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.PushMatrix();
+            Rl.Rlgl.MultMatrixf(&full.M11);
+            DrawTextEx(font, t.Text, new Vector2(-anchor.X * block.X, -anchor.Y * block.Y), size, Fonts.Spacing(font, size), RlSpace.ToRl(t.Color));
+            Rl.Rlgl.DrawRenderBatchActive();
+            Rl.Rlgl.PopMatrix();
+            DrawnObjects++;
+        }
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        UnloadMesh(_disc);
+        UnloadShader(_lit);
+        UnloadShader(_instanced);
+    }
+}

@@ -1,0 +1,76 @@
+namespace HoleDefence.Desktop.Rendering;
+
+/// <summary>
+/// GLSL 330 core sources: one sun (directional light) with ambient light from a sky/ground
+/// hemisphere, wrapped diffuse for a soft look and a small highlight. The instanced variant reads
+/// each instance's colour from the spare bottom row of its matrix (an affine transform has
+/// 0,0,0,1 there), so objects of one shape draw in one call whatever their colours.
+/// </summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec4 fragTint;
+        void main() {
+            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragTint = vec4(1.0);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string InstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragNormal;
+        out vec3 fragPosition;
+        out vec4 fragTint;
+        void main() {
+            mat4 m = instanceTransform;
+            fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            mat3 nm = transpose(inverse(mat3(m)));
+            fragNormal = normalize(nm * vertexNormal);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec3 fragPosition;
+        in vec4 fragTint;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec3 emission;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main() {
+            vec4 base = colDiffuse * fragTint;
+            vec3 n = normalize(fragNormal);
+            vec3 l = -normalize(lightDir);
+            float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
+            vec3 sky = ambient * (0.75 + 0.25 * n.y);
+            vec3 v = normalize(viewPos - fragPosition);
+            float spec = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.18;
+            vec3 lit = base.rgb * (sky + lightColor * wrap * 0.8) + lightColor * spec;
+            vec3 rgb = mix(lit, base.rgb, unlit) + emission;
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+}

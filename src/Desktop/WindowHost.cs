@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using HoleDefence.Desktop.Platform;
+using HoleDefence.Desktop.Rendering;
+using HoleDefence.Engine;
+using HoleDefence.Engine.Audio;
+using HoleDefence.Engine.Rendering;
+using HoleDefence.Engine.UI;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace HoleDefence.Desktop;
+
+/// <summary>
+/// The window around a <see cref="GameHost"/>: it feeds the window's input in at frame step 4,
+/// draws at step 7 (scene, world panels, overlay canvases, debug overlay) and plays the engine's
+/// voices through the sound device when there is one. One instance per process (Raylib has one window).
+/// </summary>
+internal sealed class WindowHost : IDisposable
+{
+    private readonly GameHost _host;
+    private readonly Fonts _fonts;
+    private readonly Textures _textures;
+    private readonly SceneDrawer _scene;
+    private readonly UiDrawer _ui;
+    private readonly DebugOverlay _overlay = new();
+    private readonly RaylibAudio? _audio;
+    private readonly InputState _input;
+    private readonly Stopwatch _frameWatch = new();
+    private int _targetFps = int.MinValue;
+    private string? _screenshotPath;
+    private double _screenshotAt;
+    private bool _closed;
+
+    /// <summary>Called after each drawn frame (tests sample pixels, tools take screenshots).</summary>
+    public Action? AfterFrame { get; set; }
+
+    public bool ScreenshotTaken { get; private set; }
+    public string? ScreenshotError { get; private set; }
+
+    public static bool IsOpen { get; private set; }
+
+    public WindowHost(GameHost host, string contentRoot, int width, int height, bool hidden, bool withSound, string title = "Hole Defence")
+    {
+        if (IsOpen) throw new InvalidOperationException("a window is open already");
+        if (!DisplayProbe.HasDisplay(out var why)) throw new NoDisplayException(why);
+        _host = host;
+        var log = host.Context.WriteLog;
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
+        if (hidden) flags |= Rl.ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(width, height, title);
+        if (!IsWindowReady()) throw new NoDisplayException("the window could not be opened (see the log above)");
+        IsOpen = true;
+        SetWindowMinSize(240, 240);
+        _fonts = new Fonts(contentRoot, log);
+        _textures = new Textures(contentRoot, log);
+        _scene = new SceneDrawer(_fonts);
+        _ui = new UiDrawer(_fonts, _textures);
+        UpdateScreenSize();
+        _input = InputState.Attach(host, RaylibInput.Read);
+        if (withSound)
+        {
+            _audio = RaylibAudio.TryOpen(log);
+            host.Context.GetService<AudioOutput>().Backend = _audio;
+        }
+        host.Draw = DrawFrame;
+    }
+
+    public DebugOverlay Overlay => _overlay;
+    public SceneDrawer SceneDrawer => _scene;
+
+    public void ScreenshotAt(string path, double gameSeconds)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _screenshotAt = gameSeconds;
+    }
+
+    public bool ShouldClose => _closed || WindowShouldClose();
+
+    public void Close() => _closed = true;
+
+    private void UpdateScreenSize()
+    {
+        _host.Context.GetService<ScreenInfo>().Size = new Vector2(GetScreenWidth(), GetScreenHeight());
+    }
+
+    /// <summary>One frame of the game: input, hooks, drawing. Returns false when the window closed.</summary>
+    public bool Frame()
+    {
+        if (ShouldClose) return false;
+        int fps = Time.TargetFrameRate;
+        if (fps != _targetFps) { SetTargetFPS(Math.Max(0, fps)); _targetFps = fps; }
+        UpdateScreenSize();
+        _frameWatch.Restart();
+        _host.RunFrame();
+        return !ShouldClose;
+    }
+
+    private void DrawFrame()
+    {
+        var scene = _host.ActiveScene;
+        if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
+        scene.TryGetModule<RenderWorld>(out var world);
+        scene.TryGetModule<UIEventSystem>(out var ui);
+        var cam = world?.DrawingCamera;
+        BeginDrawing();
+        ClearBackground(cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255));
+        if (cam is not null && world is not null)
+        {
+            Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1, cam.FarClipPlane));
+            BeginMode3D(SceneDrawer.ToRaylib(cam));
+            _scene.Draw(world, cam, _host.Context.GetService<RenderSettings>());
+            if (ui is not null) _ui.DrawWorld(ui, cam);
+            EndMode3D();
+        }
+        if (ui is not null) _ui.DrawOverlay(ui);
+        _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
+        EndDrawing();
+        _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
+        if (_screenshotPath is not null && !ScreenshotTaken && Time.GameTime >= _screenshotAt) TakeScreenshot(_screenshotPath);
+        AfterFrame?.Invoke();
+    }
+
+    /// <summary>Saves what the window shows now as a PNG (the last drawn frame).</summary>
+    public void TakeScreenshot(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var img = LoadImageFromScreen();
+        bool ok = ExportImage(img, path);
+        UnloadImage(img);
+        ScreenshotTaken = true;
+        if (!ok) ScreenshotError = $"could not write the screenshot to {path}";
+    }
+
+    public void Dispose()
+    {
+        _host.Draw = null;
+        _host.PollInput = null;
+        var output = _host.Context.GetService<AudioOutput>();
+        if (ReferenceEquals(output.Backend, _audio)) output.Backend = null;
+        _audio?.Dispose();
+        _scene.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+        if (IsOpen) CloseWindow();
+        IsOpen = false;
+    }
+}
+
+public sealed class NoDisplayException(string message) : Exception(message);
