@@ -22,6 +22,7 @@ internal sealed record Options
     public int BenchFrames { get; init; } = 500;
     public bool Demo { get; init; }
     public bool ShowOverlay { get; init; }
+    public bool Msaa { get; init; }
 }
 
 internal static class CommandLine
@@ -43,6 +44,7 @@ internal static class CommandLine
           --size WxH             window size in pixels (default 1280x720)
           --hidden               open the window hidden (drawing still works: tests, screenshots)
           --overlay              start with the debug overlay shown (F3 toggles it)
+          --msaa                 smooth edges with 4x multisampling (slower on software rendering)
           --demo                 play the built-in showcase scene instead of the content's build list
           --bench-render [N]     draw N (default 2000) instanced primitives and report frame times
           --frames N             frames measured by --bench-render (default 500)
@@ -77,6 +79,7 @@ internal static class CommandLine
                 case "--headless": o = o with { Headless = true }; break;
                 case "--hidden": o = o with { Hidden = true }; break;
                 case "--overlay": o = o with { ShowOverlay = true }; break;
+                case "--msaa": o = o with { Msaa = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--seconds": o = o with { Seconds = Number(a, Next(), 0, 1e7, ref error) }; break;
                 case "--at": o = o with { At = Number(a, Next(), 0, 1e7, ref error) ?? 1 }; break;

@@ -120,7 +120,7 @@ internal static class GameRunner
 
     private static int RunWindow(GameHost host, string content, Options o, TextWriter error)
     {
-        using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: true);
+        using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: true, msaa: o.Msaa);
         window.Overlay.Visible = o.ShowOverlay;
         if (o.Screenshot is not null) window.ScreenshotAt(o.Screenshot, o.At);
         while (window.Frame())
@@ -135,22 +135,24 @@ internal static class GameRunner
     /// <summary>Median and 90th-percentile time of whole frames (hooks and drawing), unlimited rate.</summary>
     private static int RunBench(GameHost host, string content, Options o, int count, TextWriter output)
     {
-        using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: false);
+        using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
         Time.TargetFrameRate = 0;
         var times = new List<double>(o.BenchFrames);
+        var draws = new List<double>(o.BenchFrames);
         var sw = new Stopwatch();
         for (int f = 0; f < 30 + o.BenchFrames && !window.ShouldClose; f++)
         {
             sw.Restart();
             window.Frame();
-            if (f >= 30) times.Add(sw.Elapsed.TotalMilliseconds);
+            if (f >= 30) { times.Add(sw.Elapsed.TotalMilliseconds); draws.Add(window.LastDrawMs); }
         }
         if (o.Screenshot is not null) window.TakeScreenshot(o.Screenshot);
         times.Sort();
+        draws.Sort();
         if (times.Count == 0) return ExitFailed;
         double median = times[times.Count / 2], p90 = times[times.Count * 9 / 10];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench-render: {count} objects ({window.SceneDrawer.DrawnObjects} drawn in {window.SceneDrawer.DrawCalls} calls), {o.Width}x{o.Height}, {times.Count} frames: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms"));
+            $"bench-render: {count} objects ({window.SceneDrawer.DrawnObjects} drawn in {window.SceneDrawer.DrawCalls} calls), {o.Width}x{o.Height}, {times.Count} frames: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; drawing alone median {draws[draws.Count / 2]:0.00} ms; last prep {window.SceneDrawer.PrepMs:0.00} ms"));
         return ExitOk;
     }
 }

@@ -40,14 +40,16 @@ internal sealed class WindowHost : IDisposable
 
     public static bool IsOpen { get; private set; }
 
-    public WindowHost(GameHost host, string contentRoot, int width, int height, bool hidden, bool withSound, string title = "Hole Defence")
+    public WindowHost(GameHost host, string contentRoot, int width, int height, bool hidden, bool withSound, bool msaa = false, string title = "Hole Defence")
     {
         if (IsOpen) throw new InvalidOperationException("a window is open already");
         if (!DisplayProbe.HasDisplay(out var why)) throw new NoDisplayException(why);
         _host = host;
         var log = host.Context.WriteLog;
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
-        var flags = Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint;
+        // no multisampling by default: under software rendering it costs a fifth of the frame
+        var flags = Rl.ConfigFlags.ResizableWindow;
+        if (msaa) flags |= Rl.ConfigFlags.Msaa4xHint;
         if (hidden) flags |= Rl.ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
         InitWindow(width, height, title);
@@ -98,8 +100,15 @@ internal sealed class WindowHost : IDisposable
         return !ShouldClose;
     }
 
+    /// <summary>Milliseconds the last frame spent in drawing, from the start of the scene to the
+    /// buffer swap (the rest of a frame is the game's hooks).</summary>
+    public double LastDrawMs { get; private set; }
+
+    private readonly Stopwatch _drawWatch = new();
+
     private void DrawFrame()
     {
+        _drawWatch.Restart();
         var scene = _host.ActiveScene;
         if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
         scene.TryGetModule<RenderWorld>(out var world);
@@ -118,6 +127,7 @@ internal sealed class WindowHost : IDisposable
         if (ui is not null) _ui.DrawOverlay(ui);
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
         EndDrawing();
+        LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
         if (_screenshotPath is not null && !ScreenshotTaken && Time.GameTime >= _screenshotAt) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();

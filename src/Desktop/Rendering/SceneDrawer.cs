@@ -17,20 +17,25 @@ namespace HoleDefence.Desktop.Rendering;
 internal sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly Meshes _meshes = new();
-    private readonly Rl.Mesh _disc;
+    private readonly ShadowBatch _shadowBatch = new();
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _instanced;
     private Rl.Material _litMaterial;
     private Rl.Material _instancedMaterial;
-    private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Count][];
-    private readonly int[] _batchCount = new int[Meshes.Count];
-    private Matrix4x4[] _shadows = new Matrix4x4[256];
-    private int _shadowCount;
+    private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Slots][];
+    private readonly int[] _batchCount = new int[Meshes.Slots];
+    /// <summary>Objects smaller than this on screen (pixels across) draw at low detail.</summary>
+    private const float LowDetailPixels = 48f;
+    private const float LeastDetailPixels = 18f;
+    private float _pixelsPerUnitAtOne;
+    private Vector3 _camPos;
     private readonly List<(float distance, Renderer renderer)> _transparent = [];
     private readonly Fonts _fonts;
 
     private const float MaxBlobRadius = 2.5f;
 
+    private readonly System.Diagnostics.Stopwatch _prep = new();
+    public double PrepMs { get; private set; }
     public int DrawCalls { get; private set; }
     public int DrawnObjects { get; private set; }
 
@@ -47,8 +52,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _instancedMaterial = LoadMaterialDefault();
         _instancedMaterial.Shader = _instanced;
         _instancedMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Rl.Color.White;
-        for (int i = 0; i < Meshes.Count; i++) _batch[i] = new Matrix4x4[64];
-        _disc = GenMeshPoly(24, 1f);
+        for (int i = 0; i < Meshes.Slots; i++) _batch[i] = new Matrix4x4[64];
     }
 
     /// <summary>The Raylib camera for an engine camera and window size.</summary>
@@ -75,6 +79,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Inside BeginMode3D: everything of <paramref name="world"/>.</summary>
     public void Draw(RenderWorld world, EngineCamera camera, RenderSettings settings)
     {
+        _prep.Restart();
         DrawCalls = 0;
         DrawnObjects = 0;
         var sun = world.Sun;
@@ -82,6 +87,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var ambient = RlSpace.Rgb(settings.AmbientLight);
         var camPos = camera.Transform.Position;
+        _camPos = camPos;
+        float screenH = HoleDefence.Engine.UI.Canvas.ScreenSize.Y;
+        _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        bool ortho = camera.Orthographic;
         var viewPos = RlSpace.ToRl(camPos);
         SetFrameUniforms(_lit, lightDir, lightColor, ambient, viewPos);
         SetFrameUniforms(_instanced, lightDir, lightColor, ambient, viewPos);
@@ -89,7 +98,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         float groundY = GroundHeight(world);
         Array.Clear(_batchCount);
-        _shadowCount = 0;
+        _shadowBatch.Clear();
         _transparent.Clear();
 
         var renderers = world.Renderers;
@@ -108,19 +117,20 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
                 DrawSingle(mr, mat, m);
             else
-                AddInstance(mr.Mesh, m, mat.Color);
+                AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
             if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
         }
 
-        for (int k = 0; k < Meshes.Count; k++)
+        PrepMs = _prep.Elapsed.TotalMilliseconds;
+        for (int k = 0; k < Meshes.Slots; k++)
         {
             if (_batchCount[k] == 0) continue;
-            DrawMeshInstanced(_meshes[(PrimitiveMesh)k], _instancedMaterial, _batch[k], _batchCount[k]);
+            DrawMeshInstanced(_meshes[k], _instancedMaterial, _batch[k], _batchCount[k]);
             DrawCalls++;
             DrawnObjects += _batchCount[k];
         }
 
-        if (_shadowCount > 0) DrawShadows();
+        if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }
         DrawLines(world, camPos);
 
         if (_transparent.Count > 0)
@@ -150,9 +160,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return y;
     }
 
-    private void AddInstance(PrimitiveMesh mesh, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)
+    /// <summary>The mesh slot for a shape by its size on screen: full, low (under
+    /// <see cref="LowDetailPixels"/>) or least detail (under <see cref="LeastDetailPixels"/>).</summary>
+    private int DetailSlot(in Matrix4x4 m, PrimitiveMesh mesh, bool ortho)
     {
-        int k = (int)mesh;
+        if (mesh is PrimitiveMesh.Box or PrimitiveMesh.Plane) return (int)mesh;
+        float size = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
+        float dist = ortho ? 1f : MathF.Max(Vector3.Distance(m.Translation, _camPos), 1e-3f);
+        float pixels = size * _pixelsPerUnitAtOne / dist;
+        return pixels < LeastDetailPixels ? 2 * Meshes.Count + (int)mesh : pixels < LowDetailPixels ? Meshes.Count + (int)mesh : (int)mesh;
+    }
+
+    private void AddInstance(PrimitiveMesh mesh, int k, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)
+    {
         ref var buf = ref _batch[k];
         if (_batchCount[k] == buf.Length) Array.Resize(ref buf, buf.Length * 2);
         var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
@@ -181,24 +201,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
         // walls and platforms get no blob: a disc under them would darken half the arena
         if (radius <= 0.01f || radius > MaxBlobRadius) return;
-        float alpha = 0.32f * (1f - Math.Clamp(height / 8f, 0f, 1f));
-        if (_shadowCount == _shadows.Length) Array.Resize(ref _shadows, _shadows.Length * 2);
-        var m = RlSpace.MeshMatrix(Matrix4x4.CreateScale(radius, 1f, radius) * Matrix4x4.CreateTranslation(b.Center.X, groundY + 0.02f, b.Center.Z));
-        m.M41 = 0f; m.M42 = 0f; m.M43 = 0.02f; m.M44 = alpha;
-        _shadows[_shadowCount++] = m;
-    }
-
-    private void DrawShadows()
-    {
-        SetShaderValue(_instanced, GetShaderLocation(_instanced, "unlit"), 1f, Rl.ShaderUniformDataType.Float);
-        Rl.Rlgl.DrawRenderBatchActive();
-        Rl.Rlgl.DisableDepthMask();
-        Rl.Rlgl.DisableBackfaceCulling();
-        DrawMeshInstanced(_disc, _instancedMaterial, _shadows, _shadowCount);
-        Rl.Rlgl.EnableBackfaceCulling();
-        Rl.Rlgl.EnableDepthMask();
-        SetShaderValue(_instanced, GetShaderLocation(_instanced, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
-        DrawCalls++;
+        float alpha = 0.45f * (1f - Math.Clamp(height / 8f, 0f, 1f));
+        _shadowBatch.Add(new Vector3(b.Center.X, groundY + 0.02f, b.Center.Z), radius * 1.2f, alpha);
     }
 
     private void DrawLines(RenderWorld world, Vector3 camPos)
@@ -273,7 +277,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
-        UnloadMesh(_disc);
+        _shadowBatch.Dispose();
         UnloadShader(_lit);
         UnloadShader(_instanced);
     }

@@ -39,7 +39,9 @@ internal static class Shaders
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
-            mat3 nm = transpose(inverse(mat3(m)));
+            // rotation times scale, no shear: the inverse transpose is each column over its squared length
+            mat3 b = mat3(m);
+            mat3 nm = mat3(b[0] / dot(b[0], b[0]), b[1] / dot(b[1], b[1]), b[2] / dot(b[2], b[2]));
             fragNormal = normalize(nm * vertexNormal);
             vec4 world = m * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
