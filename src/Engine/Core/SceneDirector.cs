@@ -91,6 +91,11 @@ public sealed class SceneDirector
 
     public bool HasPendingLoad => _pending is not null;
 
+    /// <summary>Blocks until the pending load's worker preparation is over (or the timeout passes), so a
+    /// test can step the frame that switches without racing the worker. True when nothing is left to wait for.</summary>
+    public bool WaitForPreparation(TimeSpan timeout) =>
+        _pending?.Preparation is not { } task || task.IsCompleted || ((IAsyncResult)task).AsyncWaitHandle.WaitOne(timeout);
+
     /// <summary>Frame step 1: finishes a pending switch whose preparation is over.</summary>
     internal void FinishPendingSwitch()
     {

@@ -63,7 +63,8 @@ public class LoadingBarTests
         Assert.EndsWith("%", menu.LoadingText.text);
 
         gated.Go.Set();
-        rig.StepUntilSwitched();
+        Assert.True(rig.Host.Scenes.WaitForPreparation(TimeSpan.FromSeconds(30)));
+        rig.Host.Step();
         Assert.Equal("Slow", rig.Scene.Name);
     }
 
