@@ -16,6 +16,9 @@ public sealed class ContentFlowTests : IDisposable
     private static readonly string s_content = ContentProject.FindContentFolder()
         ?? throw new InvalidOperationException("no content folder with a build.yaml above the test binaries");
 
+    /// <summary>Score of clearing the first arena: five targets of 10 each.</summary>
+    private const int ArenaPrize = 50;
+
     public ContentFlowTests() => GameContent.Register();
 
     public void Dispose() => Directory.Delete(_folder, true);
@@ -58,6 +61,13 @@ public sealed class ContentFlowTests : IDisposable
             button.Click();
         }
 
+        /// <summary>Wins the arena the way play does: every target's health runs out.</summary>
+        public void ClearTargets()
+        {
+            foreach (var target in Scene.AllObjects.Where(o => o.CompareTag("Enemy")).ToList())
+                target.GetComponent<Qor_Health>()!.HealthDecrease(1000);
+        }
+
         /// <summary>Steps until another scene is running.</summary>
         public void Arrive()
         {
@@ -94,10 +104,10 @@ public sealed class ContentFlowTests : IDisposable
             Assert.Equal("LEVEL 1", run.Menu.CurrentSceneName);
             Assert.Equal(1, run.Menu.OutputSceneIndexNumber);
 
-            run.Click("Canvas/InGame/WinButton");
+            run.ClearTargets();
             Assert.True(run.Find("Canvas/Won").ActiveSelf);
             Assert.False(run.Find("Canvas/InGame").ActiveSelf);
-            Assert.Equal(25, run.Save.Score1!.Value);
+            Assert.Equal(ArenaPrize, run.Save.Score1!.Value);
 
             run.Click("Canvas/Won/NextButton");
             run.Arrive();
@@ -105,21 +115,21 @@ public sealed class ContentFlowTests : IDisposable
             Assert.Equal("LEVEL 2", run.Menu.CurrentSceneName);
             Assert.Equal(2, run.Menu.OutputSceneIndexNumber);
             Assert.Equal(secondLevel, run.Menu.CurrentRandomSceneIndex);
-            Assert.Equal(25, run.Save.Score1!.Value);
+            Assert.Equal(ArenaPrize, run.Save.Score1!.Value);
             Assert.Empty(run.Host.LogLines);
         }
 
         using (var again = new Run(_folder))
         {
             Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.text);
-            Assert.Equal("25", again.Find("Canvas/Home/Money").GetComponent<Text>()!.text);
+            Assert.Equal(ArenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.text);
             again.Click("Canvas/Home/PlayButton");
             again.Arrive();
             Assert.Equal(secondLevel, again.Scene.BuildIndex);
             Assert.Equal("LEVEL 2", again.Menu.CurrentSceneName);
             Assert.Equal(2, again.Menu.OutputSceneIndexNumber);
             Assert.Equal(secondLevel, again.Menu.CurrentRandomSceneIndex);
-            Assert.Equal(25, again.Save.Score1!.Value);
+            Assert.Equal(ArenaPrize, again.Save.Score1!.Value);
             Assert.True(again.Menu._MuteAudio);
             Assert.True(again.Menu._Haptic); // the first run's haptics-off default is not stored
             Assert.Empty(again.Host.LogLines);
@@ -131,7 +141,7 @@ public sealed class ContentFlowTests : IDisposable
             [("game_start", "LEVEL 1"), ("game_end", "LEVEL 1"), ("game_start", "LEVEL 2"), ("game_start", "LEVEL 2")],
             reports.Select(r => (r.GetProperty("event").GetString(), r.GetProperty("level").GetString())));
         Assert.True(reports[1].GetProperty("success").GetBoolean());
-        Assert.Equal(25, reports[1].GetProperty("score").GetDouble());
+        Assert.Equal(ArenaPrize, reports[1].GetProperty("score").GetDouble());
     }
 
     [Fact]
