@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using HoleDefence.Desktop.Demo;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Content;
 
 namespace HoleDefence.Desktop;
 
@@ -13,20 +14,25 @@ internal static class GameRunner
     public const int ExitNoDisplay = 3;
     public const int ExitFailed = 1;
 
-    /// <summary>The content folder: the one named, else the nearest "content" folder above the
-    /// working folder or the program's folder.</summary>
+    /// <summary>The content folder: the one named, else the nearest "content" folder with a
+    /// build list above the working folder or the program's folder.</summary>
     public static string? FindContent(string? named)
     {
         if (named is not null) return Directory.Exists(named) ? Path.GetFullPath(named) : null;
-        foreach (var start in new[] { Directory.GetCurrentDirectory(), AppContext.BaseDirectory })
+        return ContentProject.FindContentFolder(Directory.GetCurrentDirectory()) ?? ContentProject.FindContentFolder(AppContext.BaseDirectory);
+    }
+
+    /// <summary>The <c>check</c> command.</summary>
+    public static int Check(string? folder, TextWriter output)
+    {
+        HoleDefence.Game.GameContent.Register();
+        var dir = folder ?? FindContent(null);
+        if (dir is null)
         {
-            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
-            {
-                var c = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(c)) return c;
-            }
+            output.WriteLine("no content folder found (looked for content/build.yaml above the working folder); name one: check FOLDER");
+            return ExitFailed;
         }
-        return null;
+        return ContentCheck.Run(dir, output);
     }
 
     public static int Run(Options o, TextWriter output, TextWriter error)
@@ -45,22 +51,34 @@ internal static class GameRunner
             return ExitNoDisplay;
         }
 
+        HoleDefence.Game.GameContent.Register();
         var clock = headless ? (IRealClock)new ManualClock() : new StopwatchClock();
-        var context = new EngineContext(clock, new MemoryPreferencesStore(), output.WriteLine, seed: Environment.TickCount);
-        if (o.DataDir is not null)
-        {
-            try { Directory.CreateDirectory(o.DataDir); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                error.WriteLine($"cannot use data folder '{o.DataDir}': {e.Message}");
-                return ExitUsage;
-            }
-            context.DataFolder = Path.GetFullPath(o.DataDir);
-        }
+        var dataFolder = Path.GetFullPath(o.DataDir ?? DataFolders.DefaultDataFolder());
+        // the benchmark keeps nothing: it must not touch the player's preferences
+        using var prefs = o.BenchObjects is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
+        var context = new EngineContext(clock, (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), output.WriteLine, seed: Environment.TickCount);
+        context.DataFolder = prefs is null ? null : dataFolder;
         var host = new GameHost(context);
         host.MakeCurrent();
 
-        var sources = o.BenchObjects is int n ? [BenchScene.Source(n)] : BuildList(content, o.Demo, output);
+        IReadOnlyList<ISceneSource> sources;
+        if (o.BenchObjects is int n) sources = [BenchScene.Source(n)];
+        else if (o.Demo) sources = [ShowcaseScene.Source(content)];
+        else
+        {
+            try { sources = ContentProject.Load(content, context).Scenes; }
+            catch (ContentException e)
+            {
+                error.WriteLine(e.Message);
+                error.WriteLine($"the content in {content} has errors: fix them (see `check`), or play the built-in showcase with --demo");
+                return ExitFailed;
+            }
+        }
+        if (sources.Count == 0)
+        {
+            error.WriteLine($"the build list in {Path.Combine(content, ContentProject.BuildFile)} names no scenes");
+            return ExitFailed;
+        }
         context.Scenes.SetBuildList(sources);
         int index = 0;
         if (o.Scene is not null)
@@ -87,16 +105,6 @@ internal static class GameRunner
         {
             host.Quit();
         }
-    }
-
-    /// <summary>The scenes to play: the content's build list when the content loader can read it,
-    /// else the built-in showcase.</summary>
-    private static List<ISceneSource> BuildList(string content, bool demo, TextWriter output)
-    {
-        _ = content;
-        _ = demo;
-        _ = output;
-        return [ShowcaseScene.Source(content)];
     }
 
     private static int RunHeadless(GameHost host, ManualClock clock, Options o)

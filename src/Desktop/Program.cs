@@ -16,11 +16,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return GameRunner.ExitOk;
         }
-        if (options.Check)
-        {
-            Console.Error.WriteLine("check: the content checker is not part of this build yet");
-            return GameRunner.ExitFailed;
-        }
+        if (options.Check) return GameRunner.Check(options.CheckFolder, Console.Out);
         return GameRunner.Run(options, Console.Out, Console.Error);
     }
 }

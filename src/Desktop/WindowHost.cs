@@ -125,12 +125,31 @@ internal sealed class WindowHost : IDisposable
             EndMode3D();
         }
         if (ui is not null) _ui.DrawOverlay(ui);
+        DrawJoysticks(scene);
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
         if (_screenshotPath is not null && !ScreenshotTaken && Time.GameTime >= _screenshotAt) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();
+    }
+
+    /// <summary>The floating on-screen joysticks, while a finger or the mouse holds them.</summary>
+    private static void DrawJoysticks(Scene scene)
+    {
+        var sticks = VirtualJoystick.Live(scene);
+        if (sticks.Count == 0) return;
+        int h = GetScreenHeight();
+        foreach (var j in sticks)
+        {
+            if (!j.Visible) continue;
+            var b = j.BaseCenter;
+            var k = j.KnobPosition;
+            var centre = new Vector2(b.X, h - b.Y);
+            DrawCircleV(centre, j.Radius, new Rl.Color(255, 255, 255, 50));
+            DrawRing(centre, j.Radius - 4, j.Radius, 0, 360, 48, new Rl.Color(255, 255, 255, 140));
+            DrawCircleV(new Vector2(k.X, h - k.Y), j.Radius * 0.45f, new Rl.Color(255, 255, 255, 170));
+        }
     }
 
     /// <summary>Saves what the window shows now as a PNG (the last drawn frame).</summary>

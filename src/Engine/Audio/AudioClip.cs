@@ -44,15 +44,16 @@ public sealed class AudioClip : MediaAsset
     {
         var name = System.IO.Path.GetFileNameWithoutExtension(fullPath);
         var ext = System.IO.Path.GetExtension(fullPath).ToLowerInvariant();
+        var where = contentPath.Length > 0 ? contentPath : fullPath;
         var info = new FileInfo(fullPath);
-        if (!info.Exists) throw new InvalidDataException($"{fullPath}: no such sound file");
-        if (info.Length > 64L * 1024 * 1024) throw new InvalidDataException($"{fullPath}: sound files above 64 MB are not accepted");
+        if (!info.Exists) throw new InvalidDataException($"{where}: no such sound file");
+        if (info.Length > 64L * 1024 * 1024) throw new InvalidDataException($"{where}: sound files above 64 MB are not accepted");
         return ext switch
         {
-            ".sound" => SoundRecipe.Parse(File.ReadAllText(fullPath), fullPath).Render(name, contentPath),
-            ".wav" => FromWav(name, File.ReadAllBytes(fullPath), contentPath, fullPath),
-            ".ogg" => FromOgg(name, File.ReadAllBytes(fullPath), contentPath, fullPath),
-            _ => throw new InvalidDataException($"{fullPath}: sound files must be .wav, .ogg or .sound (a recipe)"),
+            ".sound" => SoundRecipe.Parse(File.ReadAllText(fullPath), where).Render(name, contentPath),
+            ".wav" => FromWav(name, File.ReadAllBytes(fullPath), contentPath, where),
+            ".ogg" => FromOgg(name, File.ReadAllBytes(fullPath), contentPath, where),
+            _ => throw new InvalidDataException($"{where}: sound files must be .wav, .ogg or .sound (a recipe)"),
         };
     }
 
