@@ -22,6 +22,8 @@ internal sealed class ComponentTypeInfo
     public bool HasStart { get; }
     public bool HasOnDisable { get; }
     public bool HasOnDestroy { get; }
+    /// <summary>The contact hooks the type overrides (see PhysicsHookInfo).</summary>
+    public PhysicsHooks PhysicsHooks { get; }
 
     private ComponentTypeInfo(Type type)
     {
@@ -35,6 +37,7 @@ internal sealed class ComponentTypeInfo
         HasStart = Overrides(type, nameof(Component.Start));
         HasOnDisable = Overrides(type, nameof(Component.OnDisable));
         HasOnDestroy = Overrides(type, nameof(Component.OnDestroy));
+        PhysicsHooks = PhysicsHookInfo.Of(type);
     }
 
     public static ComponentTypeInfo Of(Type type) => s_cache.GetOrAdd(type, static t => new ComponentTypeInfo(t));

@@ -115,6 +115,22 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>Physics write-back after a step: the world pose with a single move notification.</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (Parent is null)
+        {
+            _localPosition = position;
+            _localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            _localPosition = Parent.InverseTransformPoint(position);
+            _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
+        }
+        NotifyMoved();
+    }
+
     public Matrix4x4 LocalToWorldMatrix
     {
         get

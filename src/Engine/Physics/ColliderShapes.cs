@@ -46,6 +46,8 @@ internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCast
     public JVector Position;
     public JQuaternion Orientation = JQuaternion.Identity;
     public int ListIndex = -1;
+    /// <summary>What it overlaps this step; written only by the search for this trigger.</summary>
+    public readonly List<Collider> Found = new(4);
     public bool InTree;
 
     public int NodePtr { get; set; }
@@ -53,10 +55,14 @@ internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCast
     public JVector Velocity => JVector.Zero;
     public JBoundingBox WorldBoundingBox { get; private set; }
 
+    /// <summary>The shape placed in world space, for the quick overlap tests.</summary>
+    public OverlapMath.Placed Placed;
+
     public void RefreshBox()
     {
         Shape.CalculateBoundingBox(Orientation, Position, out JBoundingBox box);
         WorldBoundingBox = box;
+        Placed = OverlapMath.Describe(Shape, Position, Orientation);
     }
 
     public bool RayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>

@@ -24,7 +24,7 @@ internal static class PhysicsHookInfo
 {
     private static readonly ConcurrentDictionary<Type, PhysicsHooks> s_cache = new();
 
-    public static PhysicsHooks Of(Component c) => Of(c.GetType());
+    public static PhysicsHooks Of(Component c) => c.TypeInfo.PhysicsHooks;
 
     public static PhysicsHooks Of(Type type) => s_cache.GetOrAdd(type, static t =>
     {

@@ -53,27 +53,10 @@ public sealed partial class PhysicsWorld
     private readonly Collision _collision = new();
     private int _stamp;
 
-    private static readonly Comparison<PhysicsEvent> s_eventOrder = static (x, y) =>
-    {
-        int c = x.Key.CompareTo(y.Key);
-        if (c != 0) return c;
-        c = x.Trigger.CompareTo(y.Trigger);
-        return c != 0 ? c : ((byte)x.Kind).CompareTo((byte)y.Kind);
-    };
-
-    private void CollectAndDeliver()
-    {
-        _stamp++;
-        _events.Clear();
-        _contacts.Clear();
-        CollectContacts();
-        CollectTriggers();
-        FindEnded(_contactPairs, trigger: false);
-        FindEnded(_triggerPairs, trigger: true);
-        if (_events.Count == 0) return;
-        if (_events.Count > 1) _events.Sort(s_eventOrder);
-        Deliver();
-    }
+    // events are delivered in pair-key order (the enable order of the two colliders), whatever
+    // order the trees handed them out in; keys are unique within a step
+    private ulong[] _sortKeys = new ulong[64];
+    private int[] _sortOrder = new int[64];
 
     // ---- listeners ----
 
@@ -109,6 +92,7 @@ public sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
+        if (_collisionListeners <= 0 && _contactPairs.Count == 0) return;
         for (int i = 0; i < _moving.Count; i++)
         {
             var e = _moving[i];
@@ -176,53 +160,93 @@ public sealed partial class PhysicsWorld
 
     // ---- triggers ----
 
-    private void CollectTriggers()
+    /// <summary>Triggers from which the overlap search runs on Jitter's worker threads.</summary>
+    public int ParallelFromTriggers { get; set; } = 64;
+
+    [ThreadStatic] private static List<IDynamicTreeProxy>? t_candidates;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _findBatch;
+
+    /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when
+    /// there are many triggers); <see cref="TrackTriggers"/> then books the pairs in trigger order.</summary>
+    private void FindTriggerOverlaps()
     {
-        var sphereTree = _world.DynamicTree;
+        int n = _triggers.Count;
+        if (n == 0) return;
+        // the pool exists once a step ran multithreaded; its workers are awake only inside such a step
+        if (n >= ParallelFromTriggers && Jitter2.Parallelization.ThreadPool.InstanceInitialized
+            && Jitter2.Parallelization.ThreadPool.Instance is { IsPaused: false } pool)
+        {
+            _findBatch ??= FindBatch;
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(pool.ThreadCount, n / 16 + 1), _findBatch, true);
+        }
+        else FindBatch(new Jitter2.Parallelization.Parallel.Batch(0, n));
+    }
+
+    private void TrackTriggers()
+    {
         for (int i = 0; i < _triggers.Count; i++)
         {
             var t = _triggers[i];
-            var tc = t.Owner;
-            var te = tc.Entry!;
-            bool tListens = (ListensOf(tc) & PhysicsHooks.AnyTrigger) != 0;
-            bool tMoves = te.Rb is not null;
-
-            // against solid colliders
-            _candidates.Clear();
-            var sink = new ProxySink(_candidates);
-            var box = t.WorldBoundingBox;
-            sphereTree.Query(ref sink, box);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not IColliderShape owned) continue;
-                var oc = owned.Owner;
-                if (oc.Entry is not { } oe || oe == te) continue;
-                if (!tMoves && oe.Rb is null) continue; // two static things never report
-                if (!tListens && (ListensOf(oc) & PhysicsHooks.AnyTrigger) == 0) continue;
-                if (!PairAllowed(tc, oc)) continue;
-                var shape = (RigidBodyShape)_candidates[k];
-                var body = shape.RigidBody;
-                if (!NarrowPhase.Overlap(t.Shape, shape, t.Orientation, body.Orientation, t.Position, body.Position)) continue;
-                Track(_triggerPairs, tc, oc, trigger: true, 0, 0, Vector3.Zero, JVector.Zero, JVector.Zero);
-            }
-
-            // against other triggers; a moving trigger asks for both, a static one for none
-            if (!tMoves) continue;
-            _candidates.Clear();
-            sink = new ProxySink(_candidates);
-            _triggerTree.Query(ref sink, box);
-            for (int k = 0; k < _candidates.Count; k++)
-            {
-                if (_candidates[k] is not TriggerProxy u || u == t) continue;
-                var uc = u.Owner;
-                if (uc.Entry is not { } ue || ue == te) continue;
-                if (ue.Rb is not null && uc.RegisteredId < tc.RegisteredId) continue; // the other asks too
-                if (!tListens && (ListensOf(uc) & PhysicsHooks.AnyTrigger) == 0) continue;
-                if (!PairAllowed(tc, uc)) continue;
-                if (!NarrowPhase.Overlap(t.Shape, u.Shape, t.Orientation, u.Orientation, t.Position, u.Position)) continue;
-                Track(_triggerPairs, tc, uc, trigger: true, 0, 0, Vector3.Zero, JVector.Zero, JVector.Zero);
-            }
+            var found = t.Found;
+            for (int k = 0; k < found.Count; k++)
+                if (Alive(found[k], found[k].RegisteredId))
+                    Track(_triggerPairs, t.Owner, found[k], trigger: true, 0, 0, Vector3.Zero, JVector.Zero, JVector.Zero);
+            found.Clear();
         }
+    }
+
+    private void FindBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var candidates = t_candidates ??= new List<IDynamicTreeProxy>(32);
+        for (int i = batch.Start; i < batch.End; i++) FindOverlaps(_triggers[i], candidates);
+    }
+
+    /// <summary>What one trigger overlaps this step, into its own list. Reads only.</summary>
+    private void FindOverlaps(TriggerProxy t, List<IDynamicTreeProxy> candidates)
+    {
+        var tc = t.Owner;
+        var te = tc.Entry!;
+        var found = t.Found;
+        bool tListens = (ListensOf(tc) & PhysicsHooks.AnyTrigger) != 0;
+        bool tMoves = te.Rb is not null;
+        var box = t.WorldBoundingBox;
+
+        // against solid colliders
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        _world.DynamicTree.Query(ref sink, box);
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IColliderShape owned) continue;
+            var oc = owned.Owner;
+            if (oc.Entry is not { } oe || oe == te) continue;
+            if (!tMoves && oe.Rb is null) continue; // two static things never report
+            if (!tListens && (ListensOf(oc) & PhysicsHooks.AnyTrigger) == 0) continue;
+            if (!PairAllowed(tc, oc)) continue;
+            var shape = (RigidBodyShape)owned;
+            var body = shape.RigidBody;
+            var placed = OverlapMath.DescribeSolid(oc, shape, body);
+            if (OverlapMath.Test(t.Placed, t.Shape, placed, shape, t.Orientation, body.Orientation, t.Position, body.Position))
+                found.Add(oc);
+        }
+
+        // against other triggers; a moving trigger asks for both, a static one for none
+        if (!tMoves) return;
+        candidates.Clear();
+        sink = new ProxySink(candidates);
+        _triggerTree.Query(ref sink, box);
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not TriggerProxy u || u == t) continue;
+            var uc = u.Owner;
+            if (uc.Entry is not { } ue || ue == te) continue;
+            if (ue.Rb is not null && uc.RegisteredId < tc.RegisteredId) continue; // the other asks too
+            if (!tListens && (ListensOf(uc) & PhysicsHooks.AnyTrigger) == 0) continue;
+            if (!PairAllowed(tc, uc)) continue;
+            if (OverlapMath.Test(t.Placed, t.Shape, u.Placed, u.Shape, t.Orientation, u.Orientation, t.Position, u.Position))
+                found.Add(uc);
+        }
+        candidates.Clear();
     }
 
     // ---- pair bookkeeping ----
@@ -274,9 +298,19 @@ public sealed partial class PhysicsWorld
 
     private void Deliver()
     {
-        for (int i = 0; i < _events.Count; i++)
+        int n = _events.Count;
+        if (_sortKeys.Length < n)
         {
-            var ev = _events[i];
+            _sortKeys = new ulong[Math.Max(n, _sortKeys.Length * 2)];
+            _sortOrder = new int[_sortKeys.Length];
+        }
+        var events = CollectionsMarshal.AsSpan(_events);
+        for (int i = 0; i < n; i++) { _sortKeys[i] = events[i].Key; _sortOrder[i] = i; }
+        if (n > 1) Array.Sort(_sortKeys, _sortOrder, 0, n);
+
+        for (int i = 0; i < n; i++)
+        {
+            ref var ev = ref events[_sortOrder[i]];
             bool aliveA = Alive(ev.A, ev.IdA), aliveB = Alive(ev.B, ev.IdB);
             if (ev.Kind != EventKind.Exit && !(aliveA && aliveB))
             {

@@ -9,26 +9,47 @@ public sealed partial class PhysicsWorld
 {
     private readonly List<Joint> _broken = [];
 
-    /// <summary>Frame step 3, once per fixed step, after the components' physics-step hooks.</summary>
+    private bool _postStepDone;
+    private float _stepDt;
+
+    /// <summary>
+    /// Frame step 3, once per fixed step, after the components' physics-step hooks: gathered
+    /// changes and forces go in, trigger-only bodies move, the Jitter world steps; inside its
+    /// post-step (while Jitter's workers are still awake) poses are written back and the trigger
+    /// overlaps are searched; then joints are checked and the notifications delivered.
+    /// </summary>
     protected internal override void PhysicsStep(float fixedDeltaTime)
     {
         Flush();
         FollowSettings();
         ApplyPendingForces(fixedDeltaTime);
+        MoveLightBodies(fixedDeltaTime);
 
-        int dynamicCount = _world.RigidBodies.ActiveCount;
-        _world.Step(fixedDeltaTime, multiThread: dynamicCount >= ParallelFromBodies);
-
-        _writingPoses = true;
-        try
-        {
-            WriteBackPoses(fixedDeltaTime);
-        }
-        finally { _writingPoses = false; }
+        _stepDt = fixedDeltaTime;
+        _postStepDone = false;
+        _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
+        _events.Clear();
+        _contacts.Clear();
+        CollectContacts();
+        TrackTriggers();
+        FindEnded(_contactPairs, trigger: false);
+        FindEnded(_triggerPairs, trigger: true);
+        if (_events.Count > 0) Deliver();
+    }
+
+    /// <summary>Jitter's post-step: runs on the stepping thread before Step returns.</summary>
+    private void AfterSolve()
+    {
+        _postStepDone = true;
+        _stamp++;
+        _writingPoses = true;
+        try { WriteBackPoses(); }
+        finally { _writingPoses = false; }
         RefreshMovingTriggers();
-        CollectAndDeliver();
+        FindTriggerOverlaps();
     }
 
     private void FollowSettings()
@@ -85,34 +106,43 @@ public sealed partial class PhysicsWorld
         return new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
     }
 
-    private void WriteBackPoses(float dt)
+    private void WriteBackPoses()
     {
-        var g = _settings.Gravity;
         for (int i = 0; i < _moving.Count; i++)
         {
             var e = _moving[i];
+            if (e.J is not { IsValid: true } j || j.MotionType == MotionType.Static) continue;
             var rb = e.Rb!;
-            if (e.J is { IsValid: true } j)
+            if (j.MotionType == MotionType.Kinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
             {
-                if (j.MotionType == MotionType.Static) continue;
-                if (j.MotionType == MotionType.Kinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
-                {
-                    // land exactly where asked and stop: kinematic moves are per step
-                    if (rb.MoveTarget is { } p) j.Position = p;
-                    if (rb.RotateTarget is { } q) j.Orientation = q;
-                    j.Velocity = JVector.Zero;
-                    j.AngularVelocity = JVector.Zero;
-                    rb.MoveTarget = null;
-                    rb.RotateTarget = null;
-                }
-                else if (!j.IsActive) continue;
-                e.Tr.SetPositionAndRotation(j.Position, j.Orientation);
-                continue;
+                // land exactly where asked and stop: kinematic moves are per step
+                if (rb.MoveTarget is { } p) j.Position = p;
+                if (rb.RotateTarget is { } q) j.Orientation = q;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                rb.MoveTarget = null;
+                rb.RotateTarget = null;
             }
-            IntegrateLight(rb, e, dt, g);
+            else if (!j.IsActive) continue;
+            e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
         foreach (var rb in _forced) rb.Forced = false;
         _forced.Clear();
+    }
+
+    private void MoveLightBodies(float dt)
+    {
+        var g = _settings.Gravity;
+        _writingPoses = true;
+        try
+        {
+            for (int i = 0; i < _moving.Count; i++)
+            {
+                var e = _moving[i];
+                if (e.J is null) IntegrateLight(e.Rb!, e, dt, g);
+            }
+        }
+        finally { _writingPoses = false; }
     }
 
     /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
@@ -148,7 +178,7 @@ public sealed partial class PhysicsWorld
         var rot = tr.Rotation;
         float angle = av.Length() * dt;
         rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * rot);
-        tr.SetPositionAndRotation(pos, rot);
+        tr.SetWorldPose(pos, rot);
     }
 
     private void RefreshMovingTriggers()

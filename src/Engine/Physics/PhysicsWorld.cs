@@ -23,7 +23,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     /// <summary>Bodies from which the world steps on Jitter's worker threads (same result
     /// either way: the solver runs in its deterministic mode).</summary>
-    public int ParallelFromBodies { get; set; } = 400;
+    public int ParallelFromBodies { get; set; } = 150;
 
     private World _world = null!;
     private PhysicsSettings _settings = null!;
@@ -70,6 +70,8 @@ public sealed partial class PhysicsWorld : SceneModule
         };
         _matrixVersion = _settings.MatrixVersion;
         _triggerTree = new DynamicTree(static (_, _) => true);
+        _world.PostStep += _ => AfterSolve();
+        CountExistingListeners();
     }
 
     protected internal override void OnUnload()
@@ -117,6 +119,7 @@ public sealed partial class PhysicsWorld : SceneModule
         rb.World = this;
         rb.Transform.Moved += BodyMovedHandler(rb);
         MarkBody(rb);
+        if (rb.Entry is { Dropped: false } e) MarkPose(e); // it may have been moved while switched off
     }
 
     internal void Unregister(Rigidbody rb)
@@ -214,14 +217,32 @@ public sealed partial class PhysicsWorld : SceneModule
         _dirty = true;
     }
 
+    // components with collision hooks that are enabled: with none, contacts are not even looked at
+    private readonly HashSet<Component> _collisionListenerSet = new(ReferenceEqualityComparer.Instance);
+    private int _collisionListeners => _collisionListenerSet.Count;
+
     protected internal override void OnComponentEnabled(Component c)
     {
-        if (PhysicsHookInfo.Of(c) != PhysicsHooks.None) _hookVersion++;
+        var h = PhysicsHookInfo.Of(c);
+        if (h == PhysicsHooks.None) return;
+        _hookVersion++;
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Add(c);
     }
 
     protected internal override void OnComponentDisabled(Component c)
     {
-        if (PhysicsHookInfo.Of(c) != PhysicsHooks.None) _hookVersion++;
+        var h = PhysicsHookInfo.Of(c);
+        if (h == PhysicsHooks.None) return;
+        _hookVersion++;
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Remove(c);
+    }
+
+    private void CountExistingListeners()
+    {
+        // the world is made by the first collider or body enabled; listeners enabled before it count too
+        foreach (var o in Scene.AllObjects)
+            foreach (var c in o.Components)
+                if (c.EnabledCalled && (PhysicsHookInfo.Of(c) & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Add(c);
     }
 
     // ---- applying gathered changes ----
@@ -410,11 +431,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 ReattachJoints();
             }
         }
-        else
-        {
-            j.MotionType = MotionType.Static;
-            j.Friction = 0.4f;
-        }
+        else j.MotionType = MotionType.Static;
     }
 
     private static RigidBodyShape BuildShape(Collider c, BodyEntry e, Vector3 scale)
