@@ -32,6 +32,10 @@ internal sealed class WindowHost : IDisposable
     private double _screenshotAt;
     private bool _closed;
 
+    /// <summary>Runs after the window's input is written each frame and may change it (scripted
+    /// input for tests and tools).</summary>
+    public Action<InputState>? InputHook { get; set; }
+
     /// <summary>Called after each drawn frame (tests sample pixels, tools take screenshots).</summary>
     public Action? AfterFrame { get; set; }
 
@@ -61,7 +65,12 @@ internal sealed class WindowHost : IDisposable
         _scene = new SceneDrawer(_fonts);
         _ui = new UiDrawer(_fonts, _textures);
         UpdateScreenSize();
-        _input = InputState.Attach(host, RaylibInput.Read);
+        _input = InputState.Attach(host, s =>
+        {
+            UpdateScreenSize();
+            RaylibInput.Read(s);
+            InputHook?.Invoke(s);
+        });
         if (withSound)
         {
             _audio = RaylibAudio.TryOpen(log);
@@ -94,7 +103,6 @@ internal sealed class WindowHost : IDisposable
         if (ShouldClose) return false;
         int fps = Time.TargetFrameRate;
         if (fps != _targetFps) { SetTargetFPS(Math.Max(0, fps)); _targetFps = fps; }
-        UpdateScreenSize();
         _frameWatch.Restart();
         _host.RunFrame();
         return !ShouldClose;

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace HoleDefence.Desktop.Tests;
+
+/// <summary>
+/// Finds a display for window tests: the one in DISPLAY, else an Xvfb started on a free display
+/// number for this test run (and stopped when the run ends). Without either, window tests skip
+/// and say why.
+/// </summary>
+internal static partial class Display
+{
+    private static readonly Lazy<string?> s_problem = new(Provide);
+    private static Process? s_xvfb;
+
+    /// <summary>Null when a display is ready; otherwise why there is none.</summary>
+    public static string? Problem => s_problem.Value;
+
+    /// <summary>Cheap check for test discovery: a display is set or Xvfb could be started.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        return FindOnPath("Xvfb") is null
+            ? "no display: DISPLAY is unset and Xvfb is not installed (apt-get install -y xvfb libgl1-mesa-dri libgl1 libglx-mesa0)"
+            : null;
+    }
+
+    public static string? FindOnPath(string exe)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var p = Path.Combine(dir, exe);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
+    private static string? Provide()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        var why = Unavailable();
+        if (why is not null) return why;
+        var xvfb = FindOnPath("Xvfb")!;
+        for (int n = 91; n < 160; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1200x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            var proc = Process.Start(psi);
+            if (proc is null) continue;
+            proc.ErrorDataReceived += (_, _) => { };
+            proc.BeginErrorReadLine();
+            proc.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && !proc.HasExited && sw.Elapsed < TimeSpan.FromSeconds(10))
+                Thread.Sleep(50);
+            if (proc.HasExited || !File.Exists($"/tmp/.X11-unix/X{n}"))
+            {
+                if (!proc.HasExited) proc.Kill();
+                continue;
+            }
+            s_xvfb = proc;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { s_xvfb?.Kill(); } catch (InvalidOperationException) { } };
+            // the native window library reads the C environment, which Environment.SetEnvironmentVariable does not change
+            Environment.SetEnvironmentVariable("DISPLAY", $":{n}");
+            SetEnv("DISPLAY", $":{n}", 1);
+            return null;
+        }
+        return "Xvfb could not be started on any display from :91 to :159";
+    }
+}
+
+/// <summary>A test that needs a window: skipped with the reason when no display can be had.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        var why = Display.Unavailable();
+        if (why is not null) Skip = why;
+    }
+}

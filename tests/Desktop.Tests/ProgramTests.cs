@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace HoleDefence.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--seconds" }, "--seconds needs a number")]
+    [InlineData(new[] { "--seconds", "-3" }, "--seconds must be between")]
+    [InlineData(new[] { "--size", "10x10" }, "--size wants WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frobnicate" }, "unknown argument '--frobnicate'")]
+    [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    public void Bad_switches_are_refused_with_the_reason(string[] args, string reason)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Switches_are_read()
+    {
+        var o = CommandLine.Parse(["--data-dir", "d", "--scene", "Level01", "--seconds", "2.5", "--screenshot", "s.png", "--at", "0.5", "--size", "720x1280"], out _)!;
+        Assert.Equal(("d", "Level01", 2.5, "s.png", 0.5, 720, 1280), (o.DataDir, o.Scene, o.Seconds!.Value, o.Screenshot, o.At, o.Width, o.Height));
+        var check = CommandLine.Parse(["check", "somewhere"], out _)!;
+        Assert.True(check.Check);
+        Assert.Equal("somewhere", check.CheckFolder);
+    }
+}
+
+/// <summary>The executable as a player or a script runs it.</summary>
+public class ExecutableTests
+{
+    private static (int code, string output) Run(string args, bool withDisplay, string? workDir = null)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "HoleDefence.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workDir ?? Directory.GetCurrentDirectory(),
+        };
+        if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException($"HoleDefence {args} did not finish"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_refuses_clearly_and_headless_play_runs()
+    {
+        var (code, output) = Run("--demo --seconds 1", withDisplay: false);
+        Assert.Equal(GameRunner.ExitNoDisplay, code);
+        Assert.Contains("no display", output, StringComparison.Ordinal);
+        Assert.Contains("--headless", output, StringComparison.Ordinal);
+
+        var data = Directory.CreateTempSubdirectory("hd-headless-");
+        try
+        {
+            (code, output) = Run($"--headless --seconds 2 --data-dir \"{data.FullName}\"", withDisplay: false);
+            Assert.True(code == 0, output);
+        }
+        finally { data.Delete(true); }
+    }
+
+    [Fact]
+    public void Check_validates_the_shipped_content_and_help_lists_the_switches()
+    {
+        var (code, output) = Run("check", withDisplay: false);
+        Assert.True(code == 0, output);
+        Assert.Contains("content ok", output, StringComparison.Ordinal);
+        (code, output) = Run("--help", withDisplay: false);
+        Assert.Equal(0, code);
+        foreach (var s in new[] { "--data-dir", "--scene", "--headless", "--seconds", "--screenshot", "--at", "check" })
+            Assert.Contains(s, output, StringComparison.Ordinal);
+        (code, output) = Run("--scene Nowhere --headless --seconds 1", withDisplay: false);
+        Assert.Equal(GameRunner.ExitUsage, code);
+        Assert.Contains("no scene named 'Nowhere'", output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Screenshot_switch_writes_a_png_of_the_window()
+    {
+        Assert.Null(Display.Problem);
+        var file = Path.Combine(Path.GetTempPath(), $"hd-shot-{Guid.NewGuid():N}.png");
+        try
+        {
+            var (code, output) = Run($"--demo --hidden --size 640x360 --screenshot \"{file}\" --at 0.3", withDisplay: true);
+            Assert.True(code == 0, output);
+            var bytes = File.ReadAllBytes(file);
+            Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
+            // width and height from the IHDR chunk
+            Assert.Equal(640, (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19]);
+            Assert.Equal(360, (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23]);
+        }
+        finally { File.Delete(file); }
+    }
+}

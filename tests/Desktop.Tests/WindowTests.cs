@@ -1,0 +1,172 @@
+using System.Numerics;
+using HoleDefence.Desktop.Demo;
+using HoleDefence.Engine;
+using HoleDefence.Engine.Rendering;
+using HoleDefence.Engine.UI;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+using UIImage = HoleDefence.Engine.UI.Image;
+
+namespace HoleDefence.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public class WindowTests(WindowFixture fx)
+{
+    private static bool Reddish(Rl.Color c) => c.R > 120 && c.R > c.G * 2 && c.R > c.B * 2;
+    private static bool Greenish(Rl.Color c) => c.G > 100 && c.G > c.R * 1.6 && c.G > c.B * 1.6;
+    private static bool Bluish(Rl.Color c) => c.B > 120 && c.B > c.R * 2 && c.B > c.G * 1.4;
+
+    private void Restore()
+    {
+        if (GetScreenWidth() != WindowFixture.Width || GetScreenHeight() != WindowFixture.Height)
+        {
+            SetWindowSize(WindowFixture.Width, WindowFixture.Height);
+            fx.Host.Step(3);
+        }
+    }
+
+    [WindowFact]
+    public void Coloured_shapes_appear_where_the_main_camera_projects_them()
+    {
+        Restore();
+        Camera cam = null!;
+        SceneObject red = null!, green = null!, blue = null!;
+        fx.Show(_ =>
+        {
+            SceneKit.Shape("decoy camera", PrimitiveMesh.Box, new Vector3(0, -50, 0), Vector3.One, Color.White).AddComponent<Camera>().Depth = 10;
+            cam = SceneKit.MainCamera(new Vector3(0, 8, -10), Vector3.Zero, 50f, new Color(0.1f, 0.1f, 0.1f));
+            SceneKit.Sun(new Vector3(-0.3f, -1f, 0.4f));
+            SceneKit.Shape("ground", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(3, 1, 3), new Color(0.5f, 0.5f, 0.5f));
+            red = SceneKit.Shape("red box", PrimitiveMesh.Box, new Vector3(-4, 0.75f, 1), new Vector3(1.5f), new Color(0.9f, 0.1f, 0.1f));
+            green = SceneKit.Shape("green sphere", PrimitiveMesh.Sphere, new Vector3(0, 0.75f, 4), new Vector3(1.5f), new Color(0.1f, 0.85f, 0.1f));
+            blue = SceneKit.Shape("blue capsule", PrimitiveMesh.Capsule, new Vector3(4, 1f, -1), Vector3.One, new Color(0.1f, 0.2f, 0.95f));
+        });
+        using var frame = WindowFixture.Grab();
+        Assert.Same(cam, Camera.Main);
+        foreach (var (obj, test) in new (SceneObject, Func<Rl.Color, bool>)[] { (red, Reddish), (green, Greenish), (blue, Bluish) })
+        {
+            var p = cam.WorldToScreenPoint(obj.Transform.Position);
+            Assert.True(test(frame.AtScreen(p.X, p.Y)), $"{obj.Name} expected at {p.X:0},{p.Y:0}; pixel there is {frame.AtScreen(p.X, p.Y)}");
+        }
+        // +x is on the right of the screen (the renderer mirrors Raylib's right-handed space, the engine does not)
+        Assert.True(cam.WorldToScreenPoint(blue.Transform.Position).X > cam.WorldToScreenPoint(red.Transform.Position).X);
+        // the ground between them is grey, lit from above
+        var g = cam.WorldToScreenPoint(new Vector3(0, 0, -2));
+        var ground = frame.AtScreen(g.X, g.Y);
+        Assert.InRange(ground.R, 60, 200);
+        Assert.InRange(Math.Abs(ground.R - ground.B), 0, 30);
+    }
+
+    [WindowFact]
+    public void A_fill_bar_shows_its_filled_share_and_a_label_shows_its_text()
+    {
+        Restore();
+        UIImage bar = null!;
+        Text label = null!;
+        fx.Show(_ =>
+        {
+            SceneKit.MainCamera(new Vector3(0, 5, -5), Vector3.Zero, 50f, new Color(0f, 0f, 0f));
+            var canvas = SceneKit.Canvas("ui", new Vector2(800, 600), 0.5f);
+            SceneKit.Panel("back", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 40), new Color(0.2f, 0.2f, 0.2f));
+            bar = SceneKit.Panel("fill", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 100), new Vector2(400, 40), new Color(0.1f, 0.9f, 0.2f));
+            bar.FillMethod = FillMethod.Horizontal;
+            bar.FillAmount = 0.25f;
+            label = SceneKit.Label("label", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(500, 80), "Çukur ĞÜŞİÖ", 48, Color.White);
+        });
+        using var frame = WindowFixture.Grab();
+        var r = bar.ScreenRect;
+        float y = r.Center.Y;
+        Assert.True(Greenish(frame.AtScreen(r.Min.X + r.Width * 0.1f, y)), "the first quarter is filled");
+        Assert.True(Greenish(frame.AtScreen(r.Min.X + r.Width * 0.2f, y)));
+        var unfilled = frame.AtScreen(r.Min.X + r.Width * 0.6f, y);
+        Assert.InRange(unfilled.G, 40, 60);
+
+        var t = label.ScreenRect;
+        int top = frame.Height - (int)t.Max.Y, bottom = frame.Height - (int)t.Min.Y;
+        int lit = frame.Count((int)t.Min.X, top, (int)t.Max.X, bottom, c => c.R > 200 && c.G > 200 && c.B > 200);
+        Assert.InRange(lit, 300, 20_000);
+
+        // the text's letters come from the shipped font: with a different text the picture changes
+        label.Content = "";
+        fx.Host.Step(2);
+        using var empty = WindowFixture.Grab();
+        Assert.Equal(0, empty.Count((int)t.Min.X, top, (int)t.Max.X, bottom, c => c.R > 200 && c.G > 200 && c.B > 200));
+    }
+
+    [WindowFact]
+    public void Pressing_and_releasing_over_a_button_raises_its_slot_once_and_shows_the_pressed_look()
+    {
+        Restore();
+        Button button = null!;
+        UIImage look = null!;
+        int clicks = 0;
+        fx.Show(_ =>
+        {
+            SceneKit.MainCamera(new Vector3(0, 5, -5), Vector3.Zero);
+            var canvas = SceneKit.Canvas("ui", new Vector2(800, 600));
+            look = SceneKit.Panel("button", canvas.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 100), new Color(1f, 1f, 1f));
+            button = look.SceneObject.AddComponent<Button>();
+            button.PressedColor = new Color(0.2f, 0.2f, 0.9f);
+            button.OnClick.AddListener(() => clicks++);
+        });
+        var centre = look.ScreenPosition;
+        bool held = false;
+        fx.Window!.InputHook = s =>
+        {
+            s.SetPointer(centre);
+            s.SetMouseButton(0, held);
+        };
+        fx.Host.Step(2);
+        held = true;
+        fx.Host.Step(2);
+        Assert.True(button.IsPressed);
+        using (var pressed = WindowFixture.Grab())
+            Assert.True(Bluish(pressed.AtScreen(centre.X, centre.Y)), "the pressed colour shows");
+        Assert.Equal(0, clicks);
+        held = false;
+        fx.Host.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.True(EventSystem.IsPointerOverGameObject());
+
+        // pressed on the button, released beside it: no click
+        held = true;
+        fx.Host.Step();
+        fx.Window.InputHook = s => { s.SetPointer(centre + new Vector2(300, 0)); s.SetMouseButton(0, held); };
+        held = false;
+        fx.Host.Step(2);
+        Assert.Equal(1, clicks);
+        Assert.False(EventSystem.IsPointerOverGameObject());
+        fx.Window.InputHook = null;
+    }
+
+    [WindowFact]
+    public void A_resized_window_keeps_anchored_interface_inside_it_and_draws_it_there()
+    {
+        Restore();
+        var corners = new List<UIImage>();
+        fx.Show(_ =>
+        {
+            SceneKit.MainCamera(new Vector3(0, 5, -5), Vector3.Zero, 50f, new Color(0f, 0f, 0f));
+            var canvas = SceneKit.Canvas("ui", new Vector2(1080, 1920), 0.5f);
+            foreach (var a in new[] { new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 1), new Vector2(1, 1) })
+                corners.Add(SceneKit.Panel($"corner {a}", canvas.Transform, a, Vector2.Zero, new Vector2(160, 160), new Color(0.95f, 0.1f, 0.1f)));
+            SceneKit.Label("title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(900, 120), "Hole Defence", 80, Color.White);
+        });
+        foreach (var (w, h) in new[] { (420, 860), (1100, 420) })
+        {
+            SetWindowSize(w, h);
+            fx.Host.Step(4);
+            Assert.Equal(new Vector2(w, h), Camera.ScreenSize);
+            using var frame = WindowFixture.Grab();
+            Assert.Equal(w, frame.Width);
+            foreach (var c in corners)
+            {
+                var r = c.ScreenRect;
+                Assert.True(r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= w + 0.5f && r.Max.Y <= h + 0.5f, $"{c.Name} at {r} leaves the {w}x{h} window");
+                Assert.True(r.Width > 20 && r.Height > 20, $"{c.Name} shrank to {r.Size}");
+                Assert.True(Reddish(frame.AtScreen(r.Center.X, r.Center.Y)), $"{c.Name} is drawn at {r.Center}");
+            }
+        }
+        Restore();
+    }
+}
