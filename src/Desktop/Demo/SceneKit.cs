@@ -37,7 +37,8 @@ public static class SceneKit
     public static Quaternion LookRotation(Vector3 forward)
     {
         forward = Vector3.Normalize(forward);
-        float yaw = MathF.Atan2(forward.X, forward.Z);
+        // straight up or down has no heading: keep it at 0 (Atan2 of -0, -0 would turn it around)
+        float yaw = forward.X * forward.X + forward.Z * forward.Z < 1e-12f ? 0f : MathF.Atan2(forward.X, forward.Z);
         float pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
         return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
     }
