@@ -29,10 +29,11 @@ public sealed class Collision
     /// <summary>The other collider's rigid body, or null for static geometry.</summary>
     public Rigidbody? Rigidbody { get; private set; }
 
-    /// <summary>The other party's object: its rigid body's object, or the collider's when it has none.</summary>
-    public SceneObject GameObject => Rigidbody?.SceneObject ?? Collider.SceneObject;
+    /// <summary>The object of the other collider.</summary>
+    public SceneObject GameObject => Collider.SceneObject;
     public SceneObject gameObject => GameObject;
-    public Transform Transform => GameObject.Transform;
+    /// <summary>The other party's moving part: its rigid body's transform, or its collider's.</summary>
+    public Transform Transform => (Rigidbody?.SceneObject ?? Collider.SceneObject).Transform;
     public Transform transform => Transform;
     public Collider collider => Collider;
 
