@@ -61,19 +61,19 @@ public class SaveLoadManager : Component
         if (Score2.Alive()) Score2!.Value = Prefs.GetInt(CurrentScore2Key);
 
         var menu = _MenuController.Alive() ? _MenuController : null;
-        // Both settings are read before any slot runs: HapticOrAudioUpdated is usually bound to
-        // SettingsDataSave, which would otherwise overwrite the stored sound setting with the
-        // menu's not yet restored flag.
+        // Both settings are restored before HapticOrAudioUpdated runs (once per setting):
+        // the slot is usually bound to SettingsDataSave, which would otherwise store the menu's
+        // not yet restored sound flag, and any listener would see half of the settings.
         int haptic = Prefs.GetInt(HapticKey);
         int mute = Prefs.GetInt(MuteAudioKey);
         if (menu is not null)
         {
             menu._Haptic = haptic == 0;
             menu.SetHapticIcon(menu._Haptic);
-            menu.HapticOrAudioUpdated.Invoke();
             Haptics.HapticsEnabled = haptic == 0;
             // The mixer and the sound icon follow in the menu's first frame.
             menu._MuteAudio = mute == 0;
+            menu.HapticOrAudioUpdated.Invoke();
             menu.HapticOrAudioUpdated.Invoke();
         }
 

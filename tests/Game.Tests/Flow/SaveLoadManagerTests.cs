@@ -65,6 +65,35 @@ public class SaveLoadManagerTests
         Assert.Equal(1, prefs.GetInt("MuteAudio"));
     }
 
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    [InlineData(1, 1)]
+    public void Restoring_raises_the_settings_event_only_once_both_settings_are_back(int haptic, int mute)
+    {
+        var prefs = new MemoryPreferencesStore();
+        prefs.SetInt("Haptic", haptic);
+        prefs.SetInt("MuteAudio", mute);
+        prefs.SetInt("GameStartFirstTime", 1);
+        var seen = new List<(bool haptic, bool sound, bool haptics)>();
+        var writes = new List<int>();
+        new FlowRig(prefs: prefs)
+        {
+            Configure = (_, menu) => menu.HapticOrAudioUpdated.AddListener(() =>
+            {
+                seen.Add((menu._Haptic, menu._MuteAudio, Haptics.HapticsEnabled));
+                writes.Add(prefs.GetInt("MuteAudio"));
+            }),
+        }.Open(1);
+
+        var restored = (haptic == 0, mute == 0, haptic == 0);
+        Assert.Equal([restored, restored], seen);
+        // the bound SettingsDataSave runs before the listener: the stored sound setting never flips
+        Assert.Equal([mute, mute], writes);
+        Assert.Equal(haptic, prefs.GetInt("Haptic"));
+    }
+
     [Fact]
     public void A_stored_name_keeps_the_stored_number_and_scores_come_back()
     {
