@@ -1,5 +1,6 @@
 using System.Globalization;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Rendering;
 using HoleDefence.Engine.UI;
 
 namespace Qor_Tools.Variables;
@@ -9,12 +10,12 @@ namespace Qor_Tools.Variables;
 public class QorScoreUpdater : Component
 {
     [Required] public QorIntVariables? Score;
-    /// <summary>World-space label.</summary>
+    /// <summary>Label on a world-space canvas.</summary>
     public Text? Text1;
     /// <summary>Screen label.</summary>
     public Text? Text2;
-    /// <summary>3D text label.</summary>
-    public Text? Text3;
+    /// <summary>Plain text mesh in the 3D scene.</summary>
+    public TextMesh? Text3;
 
     public void UpdateText()
     {

@@ -1,4 +1,5 @@
 using HoleDefence.Engine;
+using HoleDefence.Engine.Rendering;
 using HoleDefence.Engine.UI;
 using Qor_Tools.Variables;
 
@@ -103,7 +104,7 @@ public class ValueAssetTests
         var go = new SceneObject("score");
         var updater = go.AddComponent<QorScoreUpdater>();
         var other = go.AddComponent<Text>();
-        var third = go.AddComponent<Text>();
+        var third = go.AddComponent<TextMesh>();
         other.text = "untouched";
         updater.Score = new QorIntVariables { Value = -12 };
         updater.Text3 = third;
