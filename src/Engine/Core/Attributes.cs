@@ -44,6 +44,8 @@ public sealed class CreateAssetMenuAttribute(string menuName) : Attribute
 {
     public string MenuName { get; } = menuName;
     public string? FileName { get; init; }
+    /// <summary>Position among its menu siblings; lower comes first.</summary>
+    public int Order { get; init; }
 }
 
 /// <summary>A multi-line text setting.</summary>

@@ -2,7 +2,7 @@ using HoleDefence.Engine;
 
 /// <summary>A shared, growable list of floats (a price table). The list object is made with the
 /// asset and kept for its whole life, so a reader holding it sees every change.</summary>
-[CreateAssetMenu("QorVariables/QorFloatListVariables", FileName = "QorFloatListVariables")]
+[CreateAssetMenu("QorVariables/QorFloatListVariables", FileName = "QorFloatListVariables", Order = 1)]
 public class QorFloatListVariables : DataAsset
 {
     public List<float> Value = new();

@@ -3,7 +3,7 @@ using HoleDefence.Engine;
 namespace Qor_Tools.Variables;
 
 /// <summary>A shared float (a fire rate, a damage value). Plain single-precision arithmetic.</summary>
-[CreateAssetMenu("QorVariables/QorFloatVariables", FileName = "QorFloatVariables")]
+[CreateAssetMenu("QorVariables/QorFloatVariables", FileName = "QorFloatVariables", Order = 1)]
 public class QorFloatVariables : DataAsset
 {
     public float Value;

@@ -4,7 +4,7 @@ namespace Qor_Tools.Variables;
 
 /// <summary>A shared int (money, level, a price). Plain 32-bit arithmetic: no clamping, no
 /// overflow check, no change notification; readers read <see cref="Value"/> when they need it.</summary>
-[CreateAssetMenu("QorVariables/QorIntVariables", FileName = "QorIntVariables")]
+[CreateAssetMenu("QorVariables/QorIntVariables", FileName = "QorIntVariables", Order = 1)]
 public class QorIntVariables : DataAsset
 {
     public int Value;

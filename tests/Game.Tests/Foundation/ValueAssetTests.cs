@@ -134,4 +134,22 @@ public class ValueAssetTests
         Assert.Equal("5", label.text);
         Assert.Contains(host.Host.LogLines, l => l.Contains("Score is not assigned"));
     }
+
+    public static TheoryData<Type, string, string?, int> AssetMenus => new()
+    {
+        { typeof(QorIntVariables), "QorVariables/QorIntVariables", "QorIntVariables", 1 },
+        { typeof(QorFloatVariables), "QorVariables/QorFloatVariables", "QorFloatVariables", 1 },
+        { typeof(QorBoolVariables), "QorVariables/QorBoolVariables", "QorBoolVariables", 1 },
+        { typeof(QorFloatListVariables), "QorVariables/QorFloatListVariables", "QorFloatListVariables", 1 },
+        { typeof(Qor_Diffuculty), "Qor/Weapons/Diffuculty", null, 0 },
+        { typeof(Qor_PoolerManagerCenter), "Qor/PoolerManagerCenter", null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AssetMenus))]
+    public void Shared_assets_are_offered_under_their_menu_entries(Type asset, string menu, string? fileName, int order)
+    {
+        var entry = Assert.Single(asset.GetCustomAttributes(typeof(CreateAssetMenuAttribute), false).Cast<CreateAssetMenuAttribute>());
+        Assert.Equal((menu, fileName, order), (entry.MenuName, entry.FileName, entry.Order));
+    }
 }
