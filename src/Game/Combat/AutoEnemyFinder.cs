@@ -20,6 +20,7 @@ public class AutoEnemyFinder : Component
     [Tooltip("Layers that count as enemies")]
     public LayerMask _Mask = new(0);
     public PlayerRotateClosestTarget? _Rotater;
+    public FireBall? _Fireball;
 
     /// <summary>Scratch result of <see cref="GetClosestFromList"/>, shared by every finder.</summary>
     private static SceneObject? _Closest;
@@ -36,11 +37,13 @@ public class AutoEnemyFinder : Component
             ClosestEnemy = GetClosestFromList(_found, count, Transform);
             var target = ClosestEnemy?.Transform;
             if (_Rotater.Alive()) _Rotater!.Target = target;
+            if (_Fireball.Alive()) _Fireball!.Target = target;
         }
         else
         {
             ClosestEnemy = null;
             if (_Rotater.Alive()) _Rotater!.Target = null;
+            if (_Fireball.Alive()) _Fireball!.Target = null;
         }
         Array.Clear(_found, 0, count);
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Motion;
+using Qor_Tools.Variables;
 
 namespace HoleDefence.Game.Tests.Combat;
 
@@ -94,5 +95,47 @@ public class AutoEnemyFinderTests
         Assert.Same(a.SceneObject, rig.Finder.GetClosestFromList([a, b], from));
         Assert.Same(b.SceneObject, rig.Finder.GetClosestFromList([b, a], from));
         Assert.Same(b.SceneObject, rig.Finder.GetClosestFromList([], from));
+    }
+
+    [Fact]
+    public void The_launcher_fires_while_the_finder_hands_it_a_target_and_stops_without_one()
+    {
+        var rig = new Rig(radius: 5f);
+        var hub = new Qor_PoolerManagerCenter();
+        var shot = SceneObject.CreateTemplate("Shot");
+        shot.AddComponent<SphereCollider>().IsTrigger = true;
+        shot.AddComponent<Rigidbody>().UseGravity = false;
+        rig.Scope.Scene.Build(_ =>
+        {
+            var pooler = new SceneObject("pooler").AddComponent<Qor_ObjectPooler>();
+            pooler.PoolerManagerCenter = hub;
+            pooler.itemsToPool.Add(new ObjectPoolItem { objectToPool = shot, amountToPool = 4, PoolExpand = true });
+        });
+        var launcher = new SceneObject("launcher").AddComponent<FireBall>();
+        launcher.PoolerCenter = hub;
+        launcher.SpawnThisObject = shot;
+        launcher.SpawnPoint = [launcher.Transform];
+        launcher.FireRate = new QorFloatVariables { Value = 0.1f };
+        int fired = 0;
+        launcher.Fire.AddListener(() => fired++);
+        rig.Finder._Fireball = launcher;
+        var enemy = rig.Enemy("enemy", new Vector3(0f, 0f, 4f));
+        rig.Scope.Host.Step();
+        launcher.LevelStart();
+
+        rig.Scope.Host.StepSeconds(1f);
+        Assert.Same(enemy.Transform, launcher.Target);
+        Assert.InRange(fired, 9, 11);
+
+        enemy.Transform.Position = new Vector3(0f, 0f, 20f);
+        rig.Scope.Host.StepSeconds(0.35f); // the next search finds nothing
+        Assert.Null(launcher.Target);
+        int before = fired;
+        rig.Scope.Host.StepSeconds(1f);
+        Assert.Equal(before, fired);
+
+        enemy.Transform.Position = new Vector3(3f, 0f, 0f);
+        rig.Scope.Host.StepSeconds(0.5f);
+        Assert.True(fired > before, "firing did not resume when an enemy came back in range");
     }
 }
