@@ -63,9 +63,42 @@ public static class ContentTypes
         Volatile.Write(ref s_bySimpleName, simple);
     }
 
+    private static int s_scannedAssemblies = -1;
+
+    /// <summary>
+    /// Registers the assemblies that mark themselves with <see cref="ContentAssemblyAttribute"/>:
+    /// those already loaded and those the program references, so a tool such as the checker sees
+    /// the game's types before any of them has been touched.
+    /// </summary>
+    public static void RegisterMarkedAssemblies()
+    {
+        var loaded = AppDomain.CurrentDomain.GetAssemblies();
+        if (Volatile.Read(ref s_scannedAssemblies) == loaded.Length) return;
+        var candidates = new List<Assembly>(loaded);
+        if (Assembly.GetEntryAssembly() is { } entry)
+        {
+            foreach (var name in entry.GetReferencedAssemblies())
+            {
+                try { candidates.Add(Assembly.Load(name)); }
+                catch (Exception e) when (e is IOException or BadImageFormatException) { /* a missing optional dependency */ }
+            }
+        }
+        foreach (var a in candidates)
+            if (!a.IsDynamic && a.IsDefined(typeof(ContentAssemblyAttribute), false)) RegisterAssembly(a);
+        Volatile.Write(ref s_scannedAssemblies, AppDomain.CurrentDomain.GetAssemblies().Length);
+    }
+
     /// <summary>Finds a registered type by simple or full name. <paramref name="problem"/> explains a miss
     /// (unknown, or a simple name shared by several types).</summary>
     public static Type? Find(string name, out string? problem)
+    {
+        var found = FindRegistered(name, out problem);
+        if (found is not null || problem is not null && !problem.StartsWith("unknown", StringComparison.Ordinal)) return found;
+        RegisterMarkedAssemblies();
+        return FindRegistered(name, out problem);
+    }
+
+    private static Type? FindRegistered(string name, out string? problem)
     {
         problem = null;
         var full = Volatile.Read(ref s_byFullName);
@@ -92,3 +125,8 @@ public static class ContentTypes
 
     public static IEnumerable<Type> All => Volatile.Read(ref s_byFullName).Values;
 }
+
+/// <summary>Marks an assembly whose component and data-asset types content may name; the loader
+/// registers it when it first meets a type name it does not know.</summary>
+[AttributeUsage(AttributeTargets.Assembly)]
+public sealed class ContentAssemblyAttribute : Attribute;

@@ -24,17 +24,20 @@ internal static class SlotBinder
 {
     private static readonly ConcurrentDictionary<(MethodInfo, Type, BindMode), Func<EngineObject, object?, Delegate>> s_binders = new();
 
+    private static readonly ConcurrentDictionary<Type, Type[]> s_slotArgs = new();
+    private static readonly ConcurrentDictionary<Type, Type?> s_delegates = new();
+
     /// <summary>The argument types a slot passes (its delegate's parameters).</summary>
-    public static Type[] SlotArguments(Type delegateType) =>
-        delegateType.GetMethod("Invoke")!.GetParameters().Select(p => p.ParameterType).ToArray();
+    public static Type[] SlotArguments(Type delegateType) => s_slotArgs.GetOrAdd(delegateType, static d =>
+        d.GetMethod("Invoke")!.GetParameters().Select(p => p.ParameterType).ToArray());
 
     /// <summary>The delegate type of a slot type (the T of its EventSlotCore&lt;T&gt; base).</summary>
-    public static Type? DelegateOf(Type slotType)
+    public static Type? DelegateOf(Type slotType) => s_delegates.GetOrAdd(slotType, static s =>
     {
-        for (var t = slotType; t is not null; t = t.BaseType)
+        for (var t = s; t is not null; t = t.BaseType)
             if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(EventSlotCore<>)) return t.GetGenericArguments()[0];
         return null;
-    }
+    });
 
     public static Func<EngineObject, object?, Delegate> For(MethodInfo method, Type delegateType, BindMode mode) =>
         s_binders.GetOrAdd((method, delegateType, mode), static key => Make(key.Item1, key.Item2, key.Item3));

@@ -155,6 +155,17 @@ internal static class SlotReader
                 ctx.Error(arg, $"{what}: {targetType.Name}.{name} takes no single int, float, string, bool or object value, so it cannot be given 'arg'");
                 return false;
             }
+            if (fixedOnes.Count == 1)
+            {
+                var only = fixedOnes[0];
+                var p1 = only.GetParameters()[0].ParameterType;
+                var value = ValueReader.Read(arg, p1, $"{what}.arg ({targetType.Name}.{name} takes {Label(p1)})", ctx, depth + 1);
+                if (value is null) return false;
+                plan.Method = only;
+                plan.Fixed = value;
+                plan.Binder = SlotBinder.For(only, delegateType, BindMode.Fixed);
+                return true;
+            }
             // with overloads, the first whose parameter reads the value (bool, int, float, string, object)
             foreach (var m in fixedOnes.OrderBy(m => Rank(m.GetParameters()[0].ParameterType)))
             {
@@ -220,12 +231,25 @@ internal static class SlotReader
         !m.IsStatic && !m.IsGenericMethodDefinition && !m.IsSpecialName && m.DeclaringType != typeof(object)
         && m.GetParameters().Length <= 4 && !m.GetParameters().Any(p => p.ParameterType.IsByRef || p.IsOut);
 
-    /// <summary>Public operations of that name, and a property setter of that name.</summary>
-    private static List<MethodInfo> Operations(Type type, string name)
-    {
-        var list = type.GetMethods(BindingFlags.Instance | BindingFlags.Public).Where(m => m.Name == name && IsOperation(m)).ToList();
-        var prop = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-        if (prop?.SetMethod is { IsPublic: true } setter && prop.GetIndexParameters().Length == 0) list.Add(setter);
-        return list;
-    }
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Dictionary<string, List<MethodInfo>>> s_operations = new();
+
+    /// <summary>Public operations of that name, and a property setter of that name (worked out once per type).</summary>
+    private static List<MethodInfo> Operations(Type type, string name) =>
+        s_operations.GetOrAdd(type, static t =>
+        {
+            var map = new Dictionary<string, List<MethodInfo>>(StringComparer.Ordinal);
+            foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (!IsOperation(m)) continue;
+                if (!map.TryGetValue(m.Name, out var list)) map[m.Name] = list = [];
+                list.Add(m);
+            }
+            foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (p.SetMethod is not { IsPublic: true } setter || p.GetIndexParameters().Length != 0) continue;
+                if (!map.TryGetValue(p.Name, out var list)) map[p.Name] = list = [];
+                if (!list.Contains(setter)) list.Add(setter);
+            }
+            return map;
+        }).TryGetValue(name, out var found) ? found : [];
 }

@@ -177,9 +177,16 @@ internal static class ValueReader
         _ => t.Name,
     };
 
+    private static readonly ConcurrentDictionary<Type, (string[] Names, Dictionary<string, object> Values)> s_enums = new();
+
     private static ValuePlan? ReadEnum(ContentNode node, Type type, string what, ReadContext ctx)
     {
-        var names = Enum.GetNames(type);
+        var (names, values) = s_enums.GetOrAdd(type, static t =>
+        {
+            var n = Enum.GetNames(t);
+            return (n, n.ToDictionary(x => x, x => Enum.Parse(t, x), StringComparer.Ordinal));
+        });
+        if (node.IsScalar && !node.IsNull && values.TryGetValue(node.Text, out var direct)) return new ConstPlan(node, direct);
         bool flags = type.IsDefined(typeof(FlagsAttribute));
         if (flags && node.IsSequence)
         {

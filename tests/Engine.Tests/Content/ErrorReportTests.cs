@@ -112,6 +112,50 @@ public class ErrorReportTests
         Assert.Contains(report.Errors, e => e.Message.Contains(expected, StringComparison.Ordinal) && e.Line > 0);
     }
 
+    public static TheoryData<string, int, string> HostileFiles() => new()
+    {
+        { "objects:\n  - name: A\n    components: [{type: AllKinds, settings: {Numbers: " + new string('[', 50_000) + "}}]\n", 3, "nesting deeper than 96 levels" },
+        { "objects:\n" + string.Concat(Enumerable.Range(0, 200).Select(i => new string(' ', 2 * i + 2) + "- children:\n")), 49, "nesting deeper than 96 levels" },
+        { "objects:\n  - name: " + new string('x', 1_100_000) + "\n", 2, "a value is longer than 1048576 characters" },
+        { "objects:\n  - name: A\n---\nobjects: []\n", 3, "a content file holds one document" },
+        { "objects:\n  - {name: A, name: B}\n", 2, "the key 'name' appears twice" },
+        { "objects:\n  - name: " + new string('n', 300) + "\n", 2, "'name' expects a text without '/' of at most 256 characters" },
+        { "objects:\n  - name: a/b\n", 2, "'name' expects a text without '/'" },
+        { "", 1, "the file is empty" },
+        { "objects: [\n", 2, "not valid YAML" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Hostile_files_are_refused_with_a_placed_error(string yaml, int line, string expected)
+    {
+        var report = ContentLoader.CheckSceneText(yaml);
+        Assert.Contains(report.Errors, e => e.Line == line && e.Message.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_link_that_leads_out_of_the_content_folder_is_refused()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "content-link-" + Guid.NewGuid().ToString("N"));
+        var outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N") + ".asset.yaml");
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "assets"));
+            File.WriteAllText(outside, "type: Counter\n");
+            File.CreateSymbolicLink(Path.Combine(root, "assets", "Link.asset.yaml"), outside);
+            var report = ContentLoader.CheckSceneText("objects: [{name: A, components: [{type: Links, settings: {MustHave: assets/Link.asset.yaml}}]}]\n",
+                new FolderContentFiles(root));
+            var error = Assert.Single(report.Errors);
+            Assert.Equal((1, "A"), (error.Line, error.ObjectPath));
+            Assert.Contains("leads out of the content folder through a link", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+            File.Delete(outside);
+        }
+    }
+
     [Fact]
     public void Every_error_of_a_file_is_reported_at_once_and_nothing_of_the_scene_is_made()
     {
