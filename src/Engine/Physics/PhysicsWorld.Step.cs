@@ -10,6 +10,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Joint> _broken = [];
 
     private bool _postStepDone;
+    private float _materialDt = 0.02f;
     private float _stepDt;
 
     /// <summary>
@@ -21,6 +22,12 @@ public sealed partial class PhysicsWorld
     protected internal override void PhysicsStep(float fixedDeltaTime)
     {
         Flush();
+        if (fixedDeltaTime != _materialDt)
+        {
+            // drag is a fraction per step: follow a changed step length
+            _materialDt = fixedDeltaTime;
+            foreach (var e in _moving) if (e.Rb is { } rb) ApplyMaterial(rb);
+        }
         FollowSettings();
         ApplyPendingForces(fixedDeltaTime);
         MoveLightBodies(fixedDeltaTime);

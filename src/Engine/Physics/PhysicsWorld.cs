@@ -69,6 +69,7 @@ public sealed partial class PhysicsWorld : SceneModule
             BroadPhaseFilter = new PairFilter(this),
         };
         _matrixVersion = _settings.MatrixVersion;
+        _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         _triggerTree = new DynamicTree(static (_, _) => true);
         _world.PostStep += _ => AfterSolve();
         CountExistingListeners();
@@ -129,6 +130,8 @@ public sealed partial class PhysicsWorld : SceneModule
         rb.World = null;
         MarkBody(rb);
     }
+
+    internal void Forget(Rigidbody rb) => _bodyHandlers.Remove(rb);
 
     internal void Register(Joint j)
     {
@@ -475,7 +478,7 @@ public sealed partial class PhysicsWorld : SceneModule
         }
         j.SetMassInertia(rb.Mass);
         j.AffectedByGravity = rb.UseGravity;
-        float dt = Scene.Context.TimeState.FixedDeltaTime;
+        float dt = _materialDt;
         j.Damping = (Math.Clamp(rb.Drag * dt, 0f, 1f), Math.Clamp(rb.AngularDrag * dt, 0f, 1f));
         j.AllowedMotion = ToMotionAxes(rb.Constraints);
         j.EnableCcd = rb.ContinuousCollision;

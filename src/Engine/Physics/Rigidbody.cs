@@ -307,4 +307,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnable() => PhysicsWorld.Of(SceneObject.Scene!)?.Register(this);
 
     protected internal override void OnDisable() => World?.Unregister(this);
+
+    protected internal override void OnDestroy() => PhysicsWorld.OfExisting(SceneObject.Scene)?.Forget(this);
 }
