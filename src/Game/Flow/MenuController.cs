@@ -60,6 +60,13 @@ public class MenuController : Component
         if (save is null) Log.Write($"{nameof(MenuController)} on '{Name}': _SaveLoadManager is not assigned, so progress is neither restored nor saved");
 
         CurrentRandomSceneIndex = save?._CurrentRandomSceneIndex ?? 0;
+        if (CurrentRandomSceneIndex < 0)
+        {
+            // Only a damaged save holds this; from it the rotation would ask for scenes that do
+            // not exist on every next level. Go on as after a first run.
+            Log.Write($"{nameof(MenuController)} on '{Name}': the saved rotation index {CurrentRandomSceneIndex} (\"{SaveLoadManager.CurrentRandomSceneIndexKey}\") is not a build index; the rotation goes on from build index 1");
+            CurrentRandomSceneIndex = 0;
+        }
         if (CurrentRandomSceneIndex == 0)
         {
             CurrentRandomSceneIndex = 1;

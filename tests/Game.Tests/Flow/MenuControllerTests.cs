@@ -24,6 +24,24 @@ public class MenuControllerTests
     }
 
     [Fact]
+    public void A_negative_saved_rotation_index_is_reported_and_the_rotation_goes_on_from_the_first_level()
+    {
+        var prefs = new MemoryPreferencesStore();
+        prefs.SetString("CurrentSceneName", "LEVEL 4");
+        prefs.SetInt("OutputSceneIndexNumber", 4);
+        prefs.SetInt("CurrentRandomSceneIndex", -3);
+        var rig = new FlowRig(scenes: 4, prefs: prefs).Open(1);
+        Assert.Equal(1, rig.Menu.CurrentRandomSceneIndex);
+        Assert.Equal(1, rig.Save._CurrentRandomSceneIndex);
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("-3") && l.Contains("\"CurrentRandomSceneIndex\""));
+
+        rig.Menu.NextRandomScene();
+        rig.StepUntilSwitched();
+        Assert.Equal(2, rig.Scene.BuildIndex);
+        Assert.Equal("LEVEL 5", rig.Menu.CurrentSceneName);
+    }
+
+    [Fact]
     public void Start_shows_the_home_or_the_in_game_screen_without_hiding_anything()
     {
         var inGame = new FlowRig().Open(1);
