@@ -148,7 +148,9 @@ public class ArenaLevelTests
         // four fireballs of 25 each per target, all from the pool
         Assert.Equal(targets.Count * 4, hits);
         Assert.InRange(pooler.pooledObjects.Count, 1, 40);
-        Assert.Equal(prize.ToString(System.Globalization.CultureInfo.InvariantCulture), arena.Find("Canvas/InGame/Score").GetComponent<HoleDefence.Engine.UI.Text>()!.text);
+        var shown = prize.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(shown, arena.Find("Canvas/InGame/Score").GetComponent<HoleDefence.Engine.UI.Text>()!.text);
+        Assert.Equal(shown, arena.Find("Canvas/Won/Score").GetComponent<HoleDefence.Engine.UI.Text>()!.text);
 
         // the level is over: the hero no longer takes input and the launcher is silent
         int fired = 0;
