@@ -134,12 +134,31 @@ internal sealed class WindowHost : IDisposable
         }
         if (ui is not null) _ui.DrawOverlay(ui);
         DrawJoysticks(scene);
+        DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
         if (_screenshotPath is not null && !ScreenshotTaken && Time.GameTime >= _screenshotAt) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();
+    }
+
+    private bool _cursorHidden;
+
+    /// <summary>A game cursor image replaces the system pointer (drawn last, hot spot on the
+    /// pointer); a hidden cursor hides the system one.</summary>
+    private void DrawCursor()
+    {
+        var c = _host.Context.GetService<CursorState>();
+        var tex = c.Visible ? _textures.Get(c.Image) : null;
+        bool hide = !c.Visible || tex is not null;
+        if (hide != _cursorHidden)
+        {
+            if (hide) HideCursor(); else ShowCursor();
+            _cursorHidden = hide;
+        }
+        if (tex is { } t && IsCursorOnScreen())
+            DrawTexture(t, GetMouseX() - (int)c.HotSpot.X, GetMouseY() - (int)c.HotSpot.Y, Rl.Color.White);
     }
 
     /// <summary>The floating on-screen joysticks, while a finger or the mouse holds them.</summary>

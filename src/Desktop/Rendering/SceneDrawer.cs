@@ -26,11 +26,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly int[] _batchCount = new int[Meshes.Slots];
     /// <summary>Objects smaller than this on screen (pixels across) draw at low detail.</summary>
     private const float LowDetailPixels = 48f;
-    private const float LeastDetailPixels = 18f;
+    private const float LeastDetailPixels = 28f;
     private float _pixelsPerUnitAtOne;
     private Vector3 _camPos;
     private readonly List<(float distance, Renderer renderer)> _transparent = [];
     private readonly Fonts _fonts;
+    private static readonly Comparer<(float distance, Renderer renderer)> s_farFirst = Comparer<(float distance, Renderer renderer)>.Create(static (a, b) => b.distance.CompareTo(a.distance));
 
     private const float MaxBlobRadius = 2.5f;
 
@@ -47,6 +48,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         if (!IsShaderValid(_lit) || !IsShaderValid(_instanced))
             throw new InvalidOperationException("the lit shaders did not compile (see the log above)");
         _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _litLoc = Locations.Of(_lit);
+        _instLoc = Locations.Of(_instanced);
         _litMaterial = LoadMaterialDefault();
         _litMaterial.Shader = _lit;
         _instancedMaterial = LoadMaterialDefault();
@@ -66,14 +69,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
             cam.Orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
     }
 
-    private void SetFrameUniforms(Rl.Shader s, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    /// <summary>Uniform locations of one shader, looked up once.</summary>
+    private readonly record struct Locations(int LightDir, int LightColor, int Ambient, int ViewPos, int Emission, int Unlit)
     {
-        SetShaderValue(s, GetShaderLocation(s, "lightDir"), lightDir, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "lightColor"), lightColor, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "ambient"), ambient, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "viewPos"), viewPos, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "emission"), Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(s, GetShaderLocation(s, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
+        public static Locations Of(Rl.Shader s) => new(GetShaderLocation(s, "lightDir"), GetShaderLocation(s, "lightColor"),
+            GetShaderLocation(s, "ambient"), GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "emission"), GetShaderLocation(s, "unlit"));
+    }
+
+    private readonly Locations _litLoc;
+    private readonly Locations _instLoc;
+
+    private static void SetFrameUniforms(Rl.Shader s, in Locations l, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    {
+        SetShaderValue(s, l.LightDir, lightDir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.LightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Ambient, ambient, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.ViewPos, viewPos, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.Unlit, 0f, Rl.ShaderUniformDataType.Float);
     }
 
     /// <summary>Inside BeginMode3D: everything of <paramref name="world"/>.</summary>
@@ -92,8 +105,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
         bool ortho = camera.Orthographic;
         var viewPos = RlSpace.ToRl(camPos);
-        SetFrameUniforms(_lit, lightDir, lightColor, ambient, viewPos);
-        SetFrameUniforms(_instanced, lightDir, lightColor, ambient, viewPos);
+        SetFrameUniforms(_lit, _litLoc, lightDir, lightColor, ambient, viewPos);
+        SetFrameUniforms(_instanced, _instLoc, lightDir, lightColor, ambient, viewPos);
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         float groundY = GroundHeight(world);
@@ -135,7 +148,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            _transparent.Sort(s_farFirst);
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.DisableDepthMask();
             foreach (var (_, r) in _transparent)
@@ -183,12 +196,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void DrawSingle(MeshRenderer mr, EngineMaterial mat, in Matrix4x4 engineMatrix)
     {
-        SetShaderValue(_lit, GetShaderLocation(_lit, "emission"), RlSpace.Rgb(mat.EmissionColor), Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, GetShaderLocation(_lit, "unlit"), mat.Lit ? 0f : 1f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _litLoc.Emission, RlSpace.Rgb(mat.EmissionColor), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litLoc.Unlit, mat.Lit ? 0f : 1f, Rl.ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = RlSpace.ToRl(mat.Color);
         DrawMesh(_meshes[mr.Mesh], _litMaterial, RlSpace.MeshMatrix(_meshes.Local(mr.Mesh) * engineMatrix));
-        SetShaderValue(_lit, GetShaderLocation(_lit, "emission"), Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_lit, GetShaderLocation(_lit, "unlit"), 0f, Rl.ShaderUniformDataType.Float);
+        SetShaderValue(_lit, _litLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_lit, _litLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
         DrawCalls++;
         DrawnObjects++;
     }

@@ -17,6 +17,7 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
 {
     private readonly Vector2[] _fan = new Vector2[72];
     private readonly List<string> _lines = [];
+    private readonly Dictionary<(string text, int size, int width, uint font), string[]> _wrapped = [];
 
     /// <summary>How one canvas's reference rectangles land in drawing units.</summary>
     private readonly record struct Mapping(float Scale, float CanvasHeight, Vector2 Offset)
@@ -163,11 +164,11 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         if (size < 1f) return;
         var font = fonts.Get(txt.Font, txt.Content);
         var tint = RlSpace.ToRl(txt.Color * ButtonTint(txt.SceneObject));
-        Wrap(font, txt.Content, size, rect.Width, _lines);
+        var lines = Lines(font, txt.Content, size, rect.Width);
         float lineH = size * 1.15f;
-        float blockH = lineH * _lines.Count;
+        float blockH = lineH * lines.Length;
         float y = rect.Y + (rect.Height - blockH) / 2;
-        foreach (var line in _lines)
+        foreach (var line in lines)
         {
             var w = Fonts.Measure(font, line, size).X;
             float x = txt.Alignment switch
@@ -179,6 +180,19 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
             DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineH - size) / 2)), size, Fonts.Spacing(font, size), tint);
             y += lineH;
         }
+    }
+
+    /// <summary>The wrapped lines of a text, kept while the text, size and box stay the same (so a
+    /// steady interface does no string work per frame).</summary>
+    private string[] Lines(Rl.Font font, string text, float size, float width)
+    {
+        var key = (text, (int)MathF.Round(size * 4), (int)MathF.Round(width), font.Texture.Id);
+        if (_wrapped.TryGetValue(key, out var lines)) return lines;
+        if (_wrapped.Count > 2048) _wrapped.Clear();
+        Wrap(font, text, size, width, _lines);
+        lines = [.. _lines];
+        _wrapped[key] = lines;
+        return lines;
     }
 
     /// <summary>Breaks at new lines, and at spaces where a line would run wider than the box.</summary>
