@@ -44,7 +44,11 @@ public partial class Qor_ObjectPooler : Component
         for (int k = 0; k < itemsToPool.Count; k++)
         {
             var item = itemsToPool[k];
-            if (item is null || !item.objectToPool.Alive()) continue;
+            if (item is null || !item.objectToPool.Alive())
+            {
+                Log.Write($"{nameof(Qor_ObjectPooler)} on '{Name}': itemsToPool[{k}] has no template, so it gets no copies");
+                continue;
+            }
             for (int i = 0; i < item.amountToPool; i++)
                 CreateCopy(item);
         }
@@ -72,8 +76,12 @@ public partial class Qor_ObjectPooler : Component
     /// <summary>Adds an item unless one for a template of the same name is already listed.</summary>
     public void AddItemToPooler(ObjectPoolItem? Items)
     {
-        if (Items is null) return;
-        string? name = Items.objectToPool?.Name;
+        if (Items is null || !Items.objectToPool.Alive())
+        {
+            Log.Write($"{nameof(Qor_ObjectPooler)} on '{Name}': an item without a template was not added");
+            return;
+        }
+        string name = Items.objectToPool!.Name;
         foreach (var existing in itemsToPool)
             if (string.Equals(existing?.objectToPool?.Name, name, StringComparison.Ordinal)) return;
         itemsToPool.Add(Items);

@@ -228,6 +228,20 @@ public class ObjectPoolerTests
     }
 
     [Fact]
+    public void Items_without_a_template_are_reported_and_make_nothing()
+    {
+        var a = SceneObject.CreateTemplate("Fireball");
+        var rig = new Rig(new ObjectPoolItem { amountToPool = 3, PoolExpand = true }, Item(a, 1));
+        rig.Pooler.AddItemToPooler(new ObjectPoolItem { amountToPool = 2 });
+        Assert.Equal(2, rig.Pooler.itemsToPool.Count);
+        rig.Pooled();
+
+        Assert.Equal(["Fireball"], rig.Pooler.pooledObjects.Select(o => o.Name));
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("'Pooler'") && l.Contains("itemsToPool[0] has no template"));
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("'Pooler'") && l.Contains("without a template was not added"));
+    }
+
+    [Fact]
     public void Registration_component_adds_its_item_on_creation_so_it_is_pooled_up_front_but_later_items_are_not()
     {
         var a = SceneObject.CreateTemplate("Fireball");
