@@ -93,7 +93,8 @@ public sealed partial class PhysicsWorld
         if (!(radius >= 0) || !IsFinite(center)) return 0;
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, MinSize));
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        return Overlap(sphere, JQuaternion.Identity, center, box, results, layerMask, triggers, stopAtFirst: false);
+        var quick = new OverlapMath.Placed { Kind = OverlapMath.Kind.Sphere, Center = center, Rotation = Quaternion.Identity, Radius = radius };
+        return Overlap(sphere, JQuaternion.Identity, center, box, results, layerMask, triggers, stopAtFirst: false, quick);
     }
 
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = Physics.AllLayers,
@@ -113,7 +114,8 @@ public sealed partial class PhysicsWorld
         if (!(radius >= 0) || !IsFinite(center)) return false;
         var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, MinSize));
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
-        return Overlap(sphere, JQuaternion.Identity, center, box, _overlapBuffer, layerMask, triggers, stopAtFirst: true) > 0;
+        var quick = new OverlapMath.Placed { Kind = OverlapMath.Kind.Sphere, Center = center, Rotation = Quaternion.Identity, Radius = radius };
+        return Overlap(sphere, JQuaternion.Identity, center, box, _overlapBuffer, layerMask, triggers, stopAtFirst: true, quick) > 0;
     }
 
     /// <summary>The colliders touching the capsule around the segment <paramref name="point0"/>–<paramref name="point1"/>.</summary>
@@ -171,7 +173,7 @@ public sealed partial class PhysicsWorld
     }
 
     private int Overlap<T>(in T shape, Quaternion rotation, Vector3 position, JBoundingBox box, Collider[] results,
-        int layerMask, QueryTriggerInteraction triggers, bool stopAtFirst) where T : ISupportMappable
+        int layerMask, QueryTriggerInteraction triggers, bool stopAtFirst, OverlapMath.Placed quick = default) where T : ISupportMappable
     {
         Flush();
         int n = 0;
@@ -187,7 +189,8 @@ public sealed partial class PhysicsWorld
             if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
             var s = (RigidBodyShape)_queryCandidates[i];
             var body = s.RigidBody;
-            if (!NarrowPhase.Overlap(shape, s, ori, body.Orientation, pos, body.Position)) continue;
+            bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, OverlapMath.DescribeSolid(c, s, body));
+            if (!(known ?? NarrowPhase.Overlap(shape, s, ori, body.Orientation, pos, body.Position))) continue;
             if (Contains(results, n, c)) continue; // a compound body's shapes are one collider each, but be safe
             results[n++] = c;
             if (stopAtFirst) return n;
@@ -201,7 +204,8 @@ public sealed partial class PhysicsWorld
             {
                 if (_queryCandidates[i] is not TriggerProxy t) continue;
                 if ((layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
-                if (!NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position)) continue;
+                bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, t.Placed);
+                if (!(known ?? NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position))) continue;
                 results[n++] = t.Owner;
                 if (stopAtFirst) return n;
             }
