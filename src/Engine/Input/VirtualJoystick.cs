@@ -1,14 +1,16 @@
 using System.Numerics;
+using HoleDefence.Engine.UI;
 
 namespace HoleDefence.Engine;
 
 /// <summary>
 /// The on-screen joystick: <see cref="Horizontal"/> and <see cref="Vertical"/> in −1..1.
 /// <para>
-/// It floats: nothing shows until the left mouse button or a finger goes down; the base then
-/// appears under that point and the knob follows the drag, up to <see cref="Radius"/> pixels from
-/// the base (with <see cref="BaseFollowsDrag"/> the base is pulled along beyond that, so the stick
-/// never runs out of travel). Letting go hides it and the axes fall back to the keyboard (WASD and
+/// It floats: nothing shows until the left mouse button or a finger goes down (not on an element of
+/// the interface, which keeps its presses); the base then appears under that point and the knob
+/// follows the drag, up to <see cref="Radius"/> pixels from the base (with
+/// <see cref="BaseFollowsDrag"/> the base is pulled along beyond that, so the stick never runs out
+/// of travel). Letting go hides it and the axes fall back to the keyboard (WASD and
 /// arrow keys) and then to a gamepad's left stick. Screen points are pixels, origin bottom-left,
 /// y up, so dragging up gives a positive <see cref="Vertical"/>.
 /// </para>
@@ -42,6 +44,8 @@ public class VirtualJoystick : Component
     public bool UseKeyboard = true;
     [Tooltip("Gamepad left stick as an alternative while no finger holds the stick")]
     public bool UseGamepad = true;
+    [Tooltip("Presses that land on the interface (buttons, panels) do not take the stick")]
+    public bool IgnorePressesOnInterface = true;
 
     private Vector2 _axes;
     private Vector2 _baseCenter;
@@ -51,6 +55,8 @@ public class VirtualJoystick : Component
     /// <summary>The finger that holds the stick (0 = the mouse), or −1.</summary>
     private int _ownerFinger = -1;
     private bool _hasFeed;
+    private bool _feedHeld;
+    private bool _feedOwns;
     private JoystickFeed _feed;
 
     /// <summary>−1 (left) .. 1 (right).</summary>
@@ -85,6 +91,7 @@ public class VirtualJoystick : Component
     public void StopFeed()
     {
         _hasFeed = false;
+        _feedHeld = _feedOwns = false;
         _refreshedFrame = -1;
     }
 
@@ -129,10 +136,19 @@ public class VirtualJoystick : Component
 
     private void Apply(in JoystickFeed feed)
     {
-        if (feed.PointerHeld) Hold(feed.PointerPosition);
+        bool down = feed.PointerHeld && !_feedHeld;
+        _feedHeld = feed.PointerHeld;
+        if (down && !OnInterface(feed.PointerPosition)) _feedOwns = true;
+        if (!feed.PointerHeld) _feedOwns = false;
+        if (_feedOwns) Hold(feed.PointerPosition);
         else Release();
         _axes = _visible ? PointerAxes() : Fallback(feed.Keys, feed.Stick);
     }
+
+    /// <summary>A press on an interface element (a button, a panel) is the interface's, not the stick's.</summary>
+    private bool OnInterface(Vector2 screenPoint) =>
+        IgnorePressesOnInterface && SceneObject.Scene is { } scene
+        && scene.TryGetModule<UIEventSystem>(out var ui) && ui!.HitTest(screenPoint) is not null;
 
     /// <summary>Reads this frame's engine input into the stick; false when there is none to read.</summary>
     private bool ApplyEngineInput()
@@ -154,7 +170,7 @@ public class VirtualJoystick : Component
         else
         {
             foreach (var f in fingers)
-                if (f.Down && f.Set) { owner = f; break; }
+                if (f.Down && f.Set && !OnInterface(f.ScreenPosition)) { owner = f; break; }
         }
 
         if (owner is null)

@@ -157,4 +157,36 @@ public class VirtualJoystickTests
         Assert.Equal(0f, stick.Horizontal);
         Assert.DoesNotContain(stick, VirtualJoystick.Live(host.ActiveScene));
     }
+
+    [Fact]
+    public void A_press_on_a_button_stays_the_buttons_and_a_press_beside_it_takes_the_stick()
+    {
+        var (host, stick) = Setup();
+        var canvas = new SceneObject("canvas");
+        canvas.AddComponent<UI.Canvas>();
+        var button = new SceneObject("button");
+        button.Transform.SetParent(canvas.Transform, false);
+        button.AddComponent<UI.Button>(); // 100 × 100 round the screen's centre (540, 960)
+        host.Step();
+
+        stick.Feed(JoystickFeed.Pointer(new Vector2(540f, 960f)));
+        host.Step();
+        stick.Feed(JoystickFeed.Pointer(new Vector2(700f, 960f))); // dragged off the button: still not the stick's
+        host.Step();
+        Assert.False(stick.Visible);
+        Assert.Equal(0f, stick.Horizontal);
+
+        stick.Feed(JoystickFeed.None);
+        host.Step();
+        stick.Feed(JoystickFeed.Pointer(new Vector2(300f, 300f)));
+        host.Step();
+        Assert.True(stick.Visible);
+
+        var input = InputState.Attach(host);
+        stick.StopFeed();
+        input.SetPointer(new Vector2(545f, 955f));
+        input.SetMouseButton(0, true);
+        host.Step();
+        Assert.False(stick.Visible);
+    }
 }
