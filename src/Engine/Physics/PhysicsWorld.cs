@@ -194,8 +194,8 @@ public sealed partial class PhysicsWorld : SceneModule
     private void ColliderMoved(Collider c)
     {
         if (_writingPoses || c.Entry is not { } e) return;
-        if (c.Trigger is not null || e.Rb is null) MarkPose(e);
-        else if (c.Transform != e.Tr) MarkShapes(e); // a child moved against its body
+        // a child collider moving with its body changes nothing; the flush compares poses
+        MarkPose(e);
     }
 
     private void BodyMoved(Rigidbody rb)
@@ -456,15 +456,31 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (e.J is { IsValid: true } j)
         {
-            j.Position = e.Tr.Position;
-            j.Orientation = e.Tr.Rotation;
-            if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+            var p = e.Tr.Position;
+            var q = e.Tr.Rotation;
+            // setting a Jitter pose drops its contacts: only when it really moved
+            if ((Vector3)j.Position != p || (Quaternion)j.Orientation != q)
+            {
+                j.Position = p;
+                j.Orientation = q;
+                if (j.MotionType != MotionType.Static) j.SetActivationState(true);
+            }
         }
         foreach (var c in e.Colliders)
         {
             if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
-            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InTree) _triggerTree.Update(t); }
+            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InTree) _triggerTree.Update(t); continue; }
+            if (c.Transform != e.Tr && OffsetChanged(c, e)) MarkShapes(e);
         }
+    }
+
+    private static bool OffsetChanged(Collider c, BodyEntry e)
+    {
+        var (pos, rot) = c.WorldPose();
+        var inv = Quaternion.Inverse(e.Tr.Rotation);
+        var relPos = Vector3.Transform(pos - e.Tr.Position, inv);
+        var relRot = Quaternion.Normalize(inv * rot);
+        return Vector3.DistanceSquared(relPos, c.BuiltOffset) > 1e-10f || MathF.Abs(Quaternion.Dot(relRot, c.BuiltRotation)) < 1f - 1e-6f;
     }
 
     internal void ApplyMaterial(Rigidbody rb)

@@ -142,4 +142,25 @@ public class ShapeAndLifecycleTests
         Assert.True(p.Y < 4.5f, $"swung down: {p}");
         Assert.Equal(0f, p.Z, 2);
     }
+
+    [Fact]
+    public void A_child_collider_moved_against_its_body_is_rebuilt_where_it_now_is()
+    {
+        var host = new HeadlessHost();
+        SceneObject root = null!, child = null!;
+        host.NewScene(_ =>
+        {
+            root = new SceneObject("crate");
+            root.AddComponent<Rigidbody>().UseGravity = false;
+            child = new SceneObject("part");
+            child.Transform.SetParent(root.Transform, false);
+            child.AddComponent<BoxCollider>();
+        });
+        Assert.True(P.CheckSphere(Vector3.Zero, 0.1f));
+        child.Transform.LocalPosition = new Vector3(0, 0, 3);
+        Assert.False(P.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(P.CheckSphere(new Vector3(0, 0, 3), 0.1f));
+        root.Transform.Position = new Vector3(10, 0, 0); // the whole body moves, the part with it
+        Assert.True(P.CheckSphere(new Vector3(10, 0, 3), 0.1f));
+    }
 }
