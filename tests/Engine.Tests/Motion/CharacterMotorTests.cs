@@ -25,17 +25,19 @@ public class CharacterMotorTests
     }
 
     [Theory]
-    // forward, right, camera yaw (degrees; NaN = the all-zero "no camera" rotation) → direction
-    [InlineData(1f, 0f, float.NaN, 0f, 1f)]
-    [InlineData(0f, 1f, float.NaN, 1f, 0f)]
-    [InlineData(-1f, 0f, float.NaN, 0f, -1f)]
-    [InlineData(1f, 1f, float.NaN, 0.70711f, 0.70711f)]
-    [InlineData(1f, 0f, 90f, 1f, 0f)]
-    [InlineData(0f, 1f, 90f, 0f, -1f)]
-    public void Axes_move_along_world_axes_or_the_cameras_ground_directions(float forward, float right, float yaw, float dx, float dz)
+    // forward, right, camera pitch and yaw (degrees; NaN yaw = the all-zero "no camera" rotation) → direction
+    [InlineData(1f, 0f, 0f, float.NaN, 0f, 1f)]
+    [InlineData(0f, 1f, 0f, float.NaN, 1f, 0f)]
+    [InlineData(-1f, 0f, 0f, float.NaN, 0f, -1f)]
+    [InlineData(1f, 1f, 0f, float.NaN, 0.70711f, 0.70711f)]
+    [InlineData(1f, 0f, 0f, 90f, 1f, 0f)]
+    [InlineData(0f, 1f, 0f, 90f, 0f, -1f)]
+    [InlineData(1f, 0f, 55f, 90f, 1f, 0f)]   // a camera looking down at an angle: its ground direction
+    [InlineData(1f, 0f, 90f, 90f, 1f, 0f)]   // straight down: the top of its view is forward
+    public void Axes_move_along_world_axes_or_the_cameras_ground_directions(float forward, float right, float pitch, float yaw, float dx, float dz)
     {
         var (host, motor, controller) = Setup();
-        var camera = float.IsNaN(yaw) ? default : Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathF.PI / 180f);
+        var camera = float.IsNaN(yaw) ? default : EulerMath.FromEuler(new Vector3(pitch, yaw, 0f));
         Hold(host, controller, new CharacterInputs(forward, right, camera, false, false), 50);
 
         Assert.Equal(controller.MaxStableMoveSpeed, motor.Velocity.Length(), 3);
