@@ -32,8 +32,8 @@ public abstract class Collider : Component
     internal Vector3 BuiltScale;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
-    internal int ListenVersion = -1;
-    internal PhysicsHooks Listens;
+    /// <summary>Cached contact hooks of the collider's objects: (world hook version &lt;&lt; 8) | hooks.</summary>
+    internal long ListenState = -1L << 8;
 
     /// <summary>A trigger reports overlaps and never collides.</summary>
     public bool IsTrigger

@@ -68,23 +68,25 @@ public sealed partial class PhysicsWorld
         return h;
     }
 
+    // The version and the hooks share one 64-bit word, written at once, because trigger searches
+    // on worker threads may fill the same cache concurrently (with the same value).
     private PhysicsHooks ListensOf(Collider c)
     {
-        if (c.ListenVersion == _hookVersion) return c.Listens;
+        long state = Volatile.Read(ref c.ListenState);
+        if (state >> 8 == _hookVersion) return (PhysicsHooks)(byte)state;
         var h = HooksOn(c.SceneObject);
         if (c.Entry?.Rb is { } rb && rb.SceneObject != c.SceneObject) h |= HooksOn(rb.SceneObject);
-        c.Listens = h;
-        c.ListenVersion = _hookVersion;
+        Volatile.Write(ref c.ListenState, ((long)_hookVersion << 8) | (byte)h);
         return h;
     }
 
     private PhysicsHooks ListensOf(BodyEntry e)
     {
-        if (e.ListenVersion == _hookVersion) return e.Listens;
+        long state = Volatile.Read(ref e.ListenState);
+        if (state >> 8 == _hookVersion) return (PhysicsHooks)(byte)state;
         var h = PhysicsHooks.None;
         foreach (var c in e.Colliders) h |= ListensOf(c);
-        e.Listens = h;
-        e.ListenVersion = _hookVersion;
+        Volatile.Write(ref e.ListenState, ((long)_hookVersion << 8) | (byte)h);
         return h;
     }
 

@@ -44,7 +44,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private bool _dirty;
     private bool _writingPoses;
     private uint _nextId;
-    private int _hookVersion;
+    private long _hookVersion;
 
     public override int Order => -100;
 
@@ -598,6 +598,5 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     public readonly List<Collider> Colliders = new(1);
     public int SolidCount;
     public bool ShapesDirty, PoseDirty, Dropped;
-    public int ListenVersion = -1;
-    public PhysicsHooks Listens;
+    public long ListenState = -1L << 8;
 }
