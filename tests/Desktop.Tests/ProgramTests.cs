@@ -28,6 +28,17 @@ public class CommandLineTests
     }
 }
 
+public class RichTextTests
+{
+    [Theory]
+    [InlineData("<b>Skor</b>: <color=#ffcc00>120</color>", "Skor: 120")]
+    [InlineData("<size=40>Çukur</size>", "Çukur")]
+    [InlineData("2 < 3 and 5 > 4", "2 < 3 and 5 > 4")]
+    [InlineData("<unknown>kept</unknown>", "<unknown>kept</unknown>")]
+    public void Rich_text_tags_are_dropped_and_other_angle_brackets_kept(string text, string shown) =>
+        Assert.Equal(shown, Rendering.UiDrawer.StripRichText(text));
+}
+
 /// <summary>The executable as a player or a script runs it.</summary>
 public class ExecutableTests
 {

@@ -268,8 +268,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var t = texts[i];
             if (string.IsNullOrEmpty(t.Text) || !t.IsActiveAndEnabled) continue;
             float size = Math.Max(4, t.FontSize);
-            var font = _fonts.Get(t.Font, t.Text);
-            var block = Fonts.Measure(font, t.Text, size);
+            var content = UiDrawer.StripRichText(t.Text);
+            var font = _fonts.Get(t.Font, content);
+            var block = Fonts.Measure(font, content, size);
             var anchor = TextMesh.AnchorFraction(t.Anchor);
             float k = t.CharacterSize / size;
             var obj = t.Transform.LocalToWorldMatrix;
@@ -279,7 +280,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PushMatrix();
             Rl.Rlgl.MultMatrixf(&full.M11);
-            DrawTextEx(font, t.Text, new Vector2(-anchor.X * block.X, -anchor.Y * block.Y), size, Fonts.Spacing(font, size), RlSpace.ToRl(t.Color));
+            DrawTextEx(font, content, new Vector2(-anchor.X * block.X, -anchor.Y * block.Y), size, Fonts.Spacing(font, size), RlSpace.ToRl(t.Color));
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PopMatrix();
             DrawnObjects++;

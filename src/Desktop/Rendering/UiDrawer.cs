@@ -189,10 +189,37 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         var key = (text, (int)MathF.Round(size * 4), (int)MathF.Round(width), font.Texture.Id);
         if (_wrapped.TryGetValue(key, out var lines)) return lines;
         if (_wrapped.Count > 2048) _wrapped.Clear();
-        Wrap(font, text, size, width, _lines);
+        Wrap(font, StripRichText(text), size, width, _lines);
         lines = [.. _lines];
         _wrapped[key] = lines;
         return lines;
+    }
+
+    private static readonly string[] s_richTags = ["b", "i", "u", "s", "color", "size", "material", "quad", "mark", "sup", "sub"];
+
+    /// <summary>Rich-text labels may carry tags such as &lt;b&gt; or &lt;color=#ff0&gt;: they are
+    /// dropped (the text shows in the label's own colour and size) instead of shown as written.</summary>
+    public static string StripRichText(string text)
+    {
+        if (text.IndexOf('<', StringComparison.Ordinal) < 0) return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            if (text[i] == '<')
+            {
+                int end = text.IndexOf('>', i + 1);
+                if (end > i)
+                {
+                    var tag = text.AsSpan(i + 1, end - i - 1).TrimStart('/');
+                    int cut = tag.IndexOfAny('=', ' ');
+                    var name = (cut >= 0 ? tag[..cut] : tag).ToString().ToLowerInvariant();
+                    if (Array.IndexOf(s_richTags, name) >= 0) { i = end + 1; continue; }
+                }
+            }
+            sb.Append(text[i++]);
+        }
+        return sb.ToString();
     }
 
     /// <summary>Breaks at new lines, and at spaces where a line would run wider than the box.</summary>
