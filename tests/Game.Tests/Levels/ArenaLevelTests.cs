@@ -148,6 +148,7 @@ public class ArenaLevelTests
         Assert.False(arena.Find("Canvas/InGame").ActiveSelf);
         Assert.All(targets, t => Assert.False(t.ActiveSelf));
         Assert.All(targets, t => Assert.True(t.GetComponent<Qor_Health>()!.isDead));
+        Assert.All(targets, t => Assert.Equal(0f, t.Transform.Find("HealthBar/Fill")!.SceneObject.GetComponent<HoleDefence.Engine.UI.Image>()!.FillAmount));
         // four fireballs of 25 each per target, all from the pool
         Assert.Equal(targets.Count * 4, hits);
         Assert.InRange(pooler.pooledObjects.Count, 1, 40);
