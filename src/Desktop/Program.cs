@@ -17,6 +17,20 @@ public static class Program
             return GameRunner.ExitOk;
         }
         if (options.Check) return GameRunner.Check(options.CheckFolder, Console.Out);
-        return GameRunner.Run(options, Console.Out, Console.Error);
+        try
+        {
+            return GameRunner.Run(options, Console.Out, Console.Error);
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return GameRunner.ExitNoDisplay;
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("shader", StringComparison.Ordinal))
+        {
+            // the graphics driver could not build the drawing shaders: say so, not a stack trace
+            Console.Error.WriteLine($"the window cannot draw: {e.Message}");
+            return GameRunner.ExitFailed;
+        }
     }
 }

@@ -87,7 +87,9 @@ internal sealed class Fonts : IDisposable
             Fail(e, $"font '{path}' could not be read: using the built-in font");
             return;
         }
-        SetTextureFilter(f.Texture, Rl.TextureFilter.Bilinear);
+        // small labels draw the 64-pixel glyphs shrunk: mipmaps keep them smooth instead of grainy
+        GenTextureMipmaps(ref f.Texture);
+        SetTextureFilter(f.Texture, Rl.TextureFilter.Trilinear);
         e.Font = f;
         e.Loaded = true;
         e.Fallback = false;

@@ -26,7 +26,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly int[] _batchCount = new int[Meshes.Slots];
     /// <summary>Objects smaller than this on screen (pixels across) draw at low detail.</summary>
     private const float LowDetailPixels = 48f;
-    private const float LeastDetailPixels = 28f;
+    private const float LeastDetailPixels = 20f;
     private float _pixelsPerUnitAtOne;
     private Vector3 _camPos;
     private readonly List<(float distance, Renderer renderer)> _transparent = [];
