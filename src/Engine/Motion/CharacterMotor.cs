@@ -3,12 +3,16 @@ using System.Numerics;
 namespace HoleDefence.Engine.Motion;
 
 /// <summary>
-/// A kinematic capsule that walks on its ground plane. Each frame it asks its
-/// <see cref="CharacterMotorController"/> for the new velocity and moves by it, sliding along
-/// walls and other static colliders instead of passing through them: the move is cut into steps
-/// no longer than a quarter of the capsule's diameter, and after each step the capsule is pushed
-/// out of whatever static geometry it entered and the part of the velocity that points into it is
-/// dropped. Nothing is simulated: forces, gravity and other bodies do not move it.
+/// A kinematic capsule. Each frame it asks its <see cref="CharacterMotorController"/> for the new
+/// velocity and moves by it, sliding along walls and other static colliders instead of passing
+/// through them: the move is cut into steps no longer than a quarter of the capsule's diameter, and
+/// after each step the capsule is pushed out of whatever static geometry it entered and the part of
+/// the velocity that points into it is dropped. Forces and other bodies do not move it.
+/// <para>
+/// By default it walks on its ground plane: its height never changes and jumps are ignored. With
+/// <see cref="UseGravity"/> it falls at <see cref="Gravity"/>, stands on static floors (contacts
+/// whose normal points up more than 45°), stops under ceilings and can jump while grounded.
+/// </para>
 /// <para>
 /// The capsule stands on the object's position: its bottom is at the position, its axis is world
 /// up, <see cref="Height"/> tall (<see cref="CrouchedHeight"/> while the controller crouches).
@@ -22,6 +26,8 @@ public class CharacterMotor : Component
     public const float Skin = 0.005f;
     private const int MaxResolvePasses = 4;
     private const int MaxSteps = 64;
+    /// <summary>A contact whose normal points up (or down) more than this is a floor (or ceiling): cos 45°.</summary>
+    private const float FloorNormalY = 0.7071f;
 
     [Tooltip("Capsule radius, units")]
     public float Radius = 0.5f;
@@ -33,14 +39,23 @@ public class CharacterMotor : Component
     public LayerMask CollisionMask = new(~0);
     [Tooltip("Where the velocity comes from; the one on this object when unset")]
     public CharacterMotorController? Controller;
+    [Tooltip("Fall and stand on floors; off: walk on the ground plane at a fixed height")]
+    public bool UseGravity;
+    [Tooltip("Vertical acceleration while falling, units per second squared")]
+    public float Gravity = -30f;
 
     private Vector3 _velocity;
     private Quaternion? _pendingRotation;
     private Vector3? _pendingPosition;
     private readonly MotorContact[] _contacts = new MotorContact[16];
 
-    /// <summary>Units per second the capsule moved with in its last update (on the ground plane).</summary>
+    /// <summary>Units per second the capsule moved with in its last update.</summary>
     public Vector3 Velocity => _velocity;
+
+    /// <summary>Standing on something: always on the ground plane; with gravity, touching a floor in the last update.</summary>
+    public bool IsGrounded => !UseGravity || _grounded;
+
+    private bool _grounded;
 
     /// <summary>Current capsule height.</summary>
     public float CurrentHeight => Controller.Alive() && Controller!.IsCrouching ? MathF.Min(CrouchedHeight, Height) : Height;
@@ -97,10 +112,13 @@ public class CharacterMotor : Component
             _pendingRotation = null;
         }
         if (!(deltaTime > 0f)) return;
-        if (Controller.Alive()) Controller!.UpdateVelocity(ref _velocity, deltaTime);
-        _velocity.Y = 0f;
+        bool wasGrounded = IsGrounded;
+        if (Controller.Alive()) Controller!.UpdateVelocity(ref _velocity, deltaTime, wasGrounded);
+        if (UseGravity) _velocity.Y += (float.IsFinite(Gravity) ? Gravity : 0f) * deltaTime;
+        else _velocity.Y = 0f;
         if (!IsFinite(_velocity)) _velocity = Vector3.Zero;
         if (_velocity == Vector3.Zero) return;
+        _grounded = false;
 
         Vector3 position = Transform.Position;
         Vector3 move = _velocity * deltaTime;
@@ -118,7 +136,8 @@ public class CharacterMotor : Component
     }
 
     /// <summary>Pushes the capsule out of blocking colliders and drops the velocity (and the rest of
-    /// the step) that points into them. Floors and ceilings (steep normals) do not stop sideways moves.</summary>
+    /// the step) that points into them. On the ground plane, floors and ceilings are not looked at;
+    /// with gravity they stop the fall or the rise only, never a sideways move.</summary>
     private void ResolveOverlaps(ref Vector3 position, ref Vector3 step)
     {
         var scene = SceneObject.Scene;
@@ -131,9 +150,23 @@ public class CharacterMotor : Component
             for (int i = 0; i < count; i++)
             {
                 var c = _contacts[i];
+                if (MathF.Abs(c.Normal.Y) > FloorNormalY)
+                {
+                    if (!UseGravity) continue;
+                    // a floor (or a ceiling): out along the vertical only, so standing never slides
+                    float lift = MathF.Min(c.Depth / MathF.Abs(c.Normal.Y), capsule.Radius * 2f);
+                    float up = MathF.Sign(c.Normal.Y);
+                    position.Y += up * lift;
+                    capsule = CapsuleAt(position);
+                    if (_velocity.Y * up < 0f) _velocity.Y = 0f;
+                    if (step.Y * up < 0f) step.Y = 0f;
+                    if (up > 0f) _grounded = true;
+                    pushed = true;
+                    continue;
+                }
                 var flat = new Vector3(c.Normal.X, 0f, c.Normal.Z);
                 float flatLength = flat.Length();
-                if (flatLength < 0.3f) continue;
+                if (flatLength < 1e-4f) continue;
                 flat /= flatLength;
                 float depth = MathF.Min(c.Depth / flatLength, capsule.Radius * 2f) + Skin;
                 position += flat * depth;

@@ -8,8 +8,9 @@ namespace HoleDefence.Engine.Motion;
 /// <see cref="MaxStableMoveSpeed"/> × the stick's deflection at <see cref="Acceleration"/>, and zero
 /// at <see cref="Deceleration"/>; with no input and no speed left nothing moves.
 /// Crouching scales the speed by <see cref="CrouchSpeedFactor"/> and tells the motor to lower its
-/// capsule. Jump requests are kept for one motor update and reported through <see cref="JumpRequested"/>;
-/// the motor moves on its ground plane, so a jump does not lift it.
+/// capsule. A jump request is kept until the motor's next update; if the character stands on
+/// something then it leaves the ground at <see cref="JumpUpSpeed"/> (a motor on its ground plane
+/// has no height to gain, so there it does nothing).
 /// </summary>
 public class CharacterMotorController : Component
 {
@@ -21,6 +22,8 @@ public class CharacterMotorController : Component
     public float Deceleration = 60f;
     [Tooltip("Share of the speed kept while crouching")]
     public float CrouchSpeedFactor = 0.5f;
+    [Tooltip("Upward speed of a jump, units per second")]
+    public float JumpUpSpeed = 10f;
 
     private CharacterInputs _inputs;
     private Vector3 _moveInput;
@@ -67,13 +70,16 @@ public class CharacterMotorController : Component
         return Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
     }
 
-    /// <summary>Run by the motor once per update: brings <paramref name="velocity"/> toward the wished one.</summary>
-    public virtual void UpdateVelocity(ref Vector3 velocity, float deltaTime)
+    /// <summary>Run by the motor once per update: brings the ground part of <paramref name="velocity"/>
+    /// toward the wished one and starts a requested jump when <paramref name="grounded"/>.</summary>
+    public virtual void UpdateVelocity(ref Vector3 velocity, float deltaTime, bool grounded)
     {
         float speed = MathF.Max(0f, Finite(MaxStableMoveSpeed)) * (IsCrouching ? Math.Clamp(CrouchSpeedFactor, 0f, 1f) : 1f);
         Vector3 target = _moveInput * speed;
         float rate = target == Vector3.Zero ? Deceleration : Acceleration;
-        velocity = MoveTowards(velocity, target, MathF.Max(0f, Finite(rate)) * deltaTime);
+        var ground = MoveTowards(new Vector3(velocity.X, 0f, velocity.Z), target, MathF.Max(0f, Finite(rate)) * deltaTime);
+        velocity = new Vector3(ground.X, velocity.Y, ground.Z);
+        if (JumpRequested && grounded && JumpUpSpeed > 0f) velocity.Y = Finite(JumpUpSpeed);
         JumpRequested = false;
     }
 

@@ -128,4 +128,56 @@ public class CharacterMotorWallTests
         Hold(host, controller, 1f, 0f, 60);
         Assert.True(motor.Transform.Position.Z > 6f);
     }
+
+    [Fact]
+    public void With_gravity_it_falls_onto_the_floor_stands_still_and_jumps_back_onto_it()
+    {
+        var (host, motor, controller) = Arena();
+        motor.UseGravity = true;
+        motor.Transform.Position = new Vector3(0f, 3f, 0f);
+        Hold(host, controller, 0f, 0f, 60);
+        Assert.True(motor.IsGrounded);
+        Assert.InRange(motor.Transform.Position.Y, -0.01f, 0.01f);
+        var standing = motor.Transform.Position;
+        Hold(host, controller, 0f, 0f, 60);
+        Assert.True(Vector3.Distance(standing, motor.Transform.Position) < 1e-3f);
+
+        // 10 up against 30 down: the top is 10²/(2·30) ≈ 1.67 above the floor
+        float top = 0f;
+        controller.SetInputs(new CharacterInputs(0f, 0f, default, true, false));
+        host.Step();
+        Assert.False(motor.IsGrounded);
+        Hold(host, controller, 0f, 0f, 90, () => top = MathF.Max(top, motor.Transform.Position.Y));
+        Assert.InRange(top, 1.5f, 1.8f);
+        Assert.True(motor.IsGrounded);
+        Assert.InRange(motor.Transform.Position.Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void With_gravity_it_walks_off_a_ledge_and_lands_below_without_a_jump_from_the_air()
+    {
+        var (host, motor, controller) = Arena();
+        motor.UseGravity = true;
+        Wall(new Vector3(0f, 0.5f, 0f), new Vector3(4f, 1f, 4f)); // a block whose top is at 1
+        motor.Transform.Position = new Vector3(0f, 1.2f, 0f);
+        Hold(host, controller, 0f, 0f, 20);
+        Assert.InRange(motor.Transform.Position.Y, 0.99f, 1.01f);
+
+        Hold(host, controller, 0f, 1f, 60);
+        Assert.True(motor.Transform.Position.X > 3f);
+        Assert.InRange(motor.Transform.Position.Y, -0.01f, 0.01f);
+        Assert.True(motor.IsGrounded);
+    }
+
+    [Fact]
+    public void On_the_ground_plane_a_jump_does_nothing()
+    {
+        var (host, motor, controller) = Arena();
+        motor.Transform.Position = new Vector3(0f, 0.5f, 0f);
+        controller.SetInputs(new CharacterInputs(0f, 0f, default, true, false));
+        host.Step();
+        Hold(host, controller, 0f, 0f, 30);
+        Assert.Equal(0.5f, motor.Transform.Position.Y);
+        Assert.False(controller.JumpRequested);
+    }
 }
