@@ -5,24 +5,32 @@ using Rl = Raylib_cs;
 namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>
-/// Soft blob shadows: one dark disc per object on the ground, dark in the middle and clear at the
-/// rim, all gathered into one mesh rebuilt each frame and drawn in one call (per-instance work is
-/// what software rendering pays most for).
+/// Soft blob shadows: one dark spot per object on the ground, a square carrying a radial
+/// gradient (dark in the middle, clear at the rim), all gathered into one mesh rebuilt each frame
+/// and drawn in one call. Two triangles a spot: software rasterisers pay per triangle.
 /// </summary>
 internal sealed unsafe class ShadowBatch : IDisposable
 {
-    private const int Rim = 8;
-    private const int VertsPerDisc = Rim + 1;
+    private const int VertsPerSpot = 4;
+    private const int IndicesPerSpot = 6;
+    /// <summary>16-bit indices: at most this many spots; the rest go without.</summary>
+    private const int MaxSpots = ushort.MaxValue / VertsPerSpot;
     private int _capacity;
     private Rl.Mesh _mesh;
     private Vector3[] _verts = [];
     private Rl.Color[] _colors = [];
     private int _count;
-    private readonly Rl.Material _material;
+    private Rl.Material _material;
+    private readonly Rl.Texture2D _spot;
 
     public ShadowBatch()
     {
+        var img = GenImageGradientRadial(64, 64, 0f, Rl.Color.White, new Rl.Color(255, 255, 255, 0));
+        _spot = LoadTextureFromImage(img);
+        UnloadImage(img);
+        SetTextureFilter(_spot, Rl.TextureFilter.Bilinear);
         _material = LoadMaterialDefault();
+        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _spot;
         Allocate(256);
     }
 
@@ -30,23 +38,22 @@ internal sealed unsafe class ShadowBatch : IDisposable
     {
         if (_capacity > 0) UnloadMesh(_mesh);
         _capacity = capacity;
-        _verts = new Vector3[capacity * VertsPerDisc];
-        _colors = new Rl.Color[capacity * VertsPerDisc];
-        var mesh = new Rl.Mesh(capacity * VertsPerDisc, capacity * Rim);
+        _verts = new Vector3[capacity * VertsPerSpot];
+        _colors = new Rl.Color[capacity * VertsPerSpot];
+        var mesh = new Rl.Mesh(capacity * VertsPerSpot, capacity * 2);
         mesh.AllocVertices();
         mesh.AllocColors();
+        mesh.AllocTexCoords();
         mesh.AllocIndices();
+        var uv = mesh.TexCoordsAs<Vector2>();
         var ix = mesh.IndicesAs<ushort>();
-        int k = 0;
         for (int d = 0; d < capacity; d++)
         {
-            int b = d * VertsPerDisc;
-            for (int r = 0; r < Rim; r++)
-            {
-                ix[k++] = (ushort)b;
-                ix[k++] = (ushort)(b + 1 + (r + 1) % Rim);
-                ix[k++] = (ushort)(b + 1 + r);
-            }
+            int b = d * VertsPerSpot;
+            uv[b] = new Vector2(0, 0); uv[b + 1] = new Vector2(1, 0); uv[b + 2] = new Vector2(1, 1); uv[b + 3] = new Vector2(0, 1);
+            int k = d * IndicesPerSpot;
+            ix[k] = (ushort)b; ix[k + 1] = (ushort)(b + 2); ix[k + 2] = (ushort)(b + 1);
+            ix[k + 3] = (ushort)b; ix[k + 4] = (ushort)(b + 3); ix[k + 5] = (ushort)(b + 2);
         }
         UploadMesh(ref mesh, true);
         _mesh = mesh;
@@ -56,28 +63,25 @@ internal sealed unsafe class ShadowBatch : IDisposable
 
     public int Count => _count;
 
-    /// <summary>A disc in engine space, at <paramref name="centre"/> on a horizontal ground.</summary>
+    /// <summary>A spot in engine space, at <paramref name="centre"/> on a horizontal ground.</summary>
     public void Add(Vector3 centre, float radius, float alpha)
     {
-        // 16-bit indices: a batch holds at most 7,000 discs; the rest go without
         if (_count == _capacity)
         {
-            if (_capacity * 2 * VertsPerDisc > ushort.MaxValue) return;
+            if (_capacity >= MaxSpots) return;
             var oldV = _verts; var oldC = _colors; int n = _count;
-            Allocate(_capacity * 2);
-            Array.Copy(oldV, _verts, n * VertsPerDisc);
-            Array.Copy(oldC, _colors, n * VertsPerDisc);
+            Allocate(Math.Min(_capacity * 2, MaxSpots));
+            Array.Copy(oldV, _verts, n * VertsPerSpot);
+            Array.Copy(oldC, _colors, n * VertsPerSpot);
         }
-        int b = _count * VertsPerDisc;
+        int b = _count * VertsPerSpot;
         var c = RlSpace.ToRl(centre);
-        _verts[b] = c;
-        _colors[b] = new Rl.Color((byte)0, (byte)0, (byte)10, (byte)Math.Clamp((int)(alpha * 255), 0, 255));
-        for (int r = 0; r < Rim; r++)
-        {
-            float a = r * MathF.Tau / Rim;
-            _verts[b + 1 + r] = c + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius);
-            _colors[b + 1 + r] = new Rl.Color((byte)0, (byte)0, (byte)10, (byte)0);
-        }
+        _verts[b] = c + new Vector3(-radius, 0, -radius);
+        _verts[b + 1] = c + new Vector3(radius, 0, -radius);
+        _verts[b + 2] = c + new Vector3(radius, 0, radius);
+        _verts[b + 3] = c + new Vector3(-radius, 0, radius);
+        var tint = new Rl.Color((byte)0, (byte)0, (byte)10, (byte)Math.Clamp((int)(alpha * 255), 0, 255));
+        for (int k = 0; k < VertsPerSpot; k++) _colors[b + k] = tint;
         _count++;
     }
 
@@ -85,11 +89,11 @@ internal sealed unsafe class ShadowBatch : IDisposable
     public void Draw()
     {
         if (_count == 0) return;
-        int n = _count * VertsPerDisc;
+        int n = _count * VertsPerSpot;
         fixed (Vector3* v = _verts) UpdateMeshBuffer(_mesh, 0, v, n * sizeof(Vector3), 0);
         fixed (Rl.Color* c = _colors) UpdateMeshBuffer(_mesh, 3, c, n * sizeof(Rl.Color), 0);
         var draw = _mesh;
-        draw.TriangleCount = _count * Rim;
+        draw.TriangleCount = _count * 2;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
@@ -102,5 +106,6 @@ internal sealed unsafe class ShadowBatch : IDisposable
     {
         if (_capacity > 0) UnloadMesh(_mesh);
         _capacity = 0;
+        UnloadTexture(_spot);
     }
 }
