@@ -68,8 +68,9 @@ internal sealed unsafe class Meshes : IDisposable
             for (int s = 0; s < slices; s++)
             {
                 int a = r * cols + s, c = a + cols;
-                b.Triangle(a, a + 1, c);
-                b.Triangle(a + 1, c + 1, c);
+                // at the poles one triangle of each quad has no area: leave it out (each costs setup)
+                if (r > 0) b.Triangle(a, a + 1, c);
+                if (r < rings - 1) b.Triangle(a + 1, c + 1, c);
             }
         return b.Upload();
     }
@@ -94,16 +95,18 @@ internal sealed unsafe class Meshes : IDisposable
         }
         foreach (float side in new[] { 1f, -1f })
         {
-            int centre = b.Vertex(new Vector3(0, h * side, 0), new Vector3(0, side, 0), new Vector2(0.5f, 0.5f));
-            for (int s = 0; s <= slices; s++)
-            {
-                float lon = s * 2 * MathF.PI / slices;
-                b.Vertex(new Vector3(MathF.Cos(lon) * radius, h * side, MathF.Sin(lon) * radius), new Vector3(0, side, 0), new Vector2(0.5f + MathF.Cos(lon) / 2, 0.5f + MathF.Sin(lon) / 2));
-            }
+            // a cap is a fan from its first rim vertex: slices − 2 triangles, no centre vertex
+            int first = -1;
             for (int s = 0; s < slices; s++)
             {
-                if (side > 0) b.Triangle(centre, centre + 2 + s, centre + 1 + s);
-                else b.Triangle(centre, centre + 1 + s, centre + 2 + s);
+                float lon = s * 2 * MathF.PI / slices;
+                int v = b.Vertex(new Vector3(MathF.Cos(lon) * radius, h * side, MathF.Sin(lon) * radius), new Vector3(0, side, 0), new Vector2(0.5f + MathF.Cos(lon) / 2, 0.5f + MathF.Sin(lon) / 2));
+                if (first < 0) first = v;
+            }
+            for (int s = 1; s < slices - 1; s++)
+            {
+                if (side > 0) b.Triangle(first, first + s + 1, first + s);
+                else b.Triangle(first, first + s, first + s + 1);
             }
         }
         return b.Upload();
