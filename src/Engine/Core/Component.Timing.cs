@@ -7,8 +7,10 @@ public abstract partial class Component
     // ---- scheduled calls by operation name (scaled game time) ----
 
     /// <summary>Calls the parameterless operation <paramref name="operation"/> of this component
-    /// after <paramref name="delay"/> game seconds. Scheduled calls go on while the component is
-    /// disabled and end when it is destroyed or cancelled.</summary>
+    /// after <paramref name="delay"/> game seconds (a negative delay counts as 0; a delay that is not
+    /// a number is logged and nothing is scheduled). Scheduled calls go on while the component is
+    /// disabled or its object inactive and end when it is destroyed or cancelled. A call scheduled
+    /// from inside another scheduled call runs in the next frame at the earliest.</summary>
     public void Schedule(string operation, float delay) => ScheduleCore(operation, delay, 0f);
 
     /// <summary>Calls <paramref name="operation"/> first after <paramref name="firstDelay"/> and then
@@ -28,6 +30,12 @@ public abstract partial class Component
     {
         var scene = LiveScene;
         if (scene is null || IsDestroyed) return;
+        if (float.IsNaN(delay))
+        {
+            // a call due at no time would sit first in the queue and hold back every later one
+            Log.Write($"Schedule: the delay is not a number ({GetType().Name}.{operation} on '{SceneObject.Name}'); nothing scheduled");
+            return;
+        }
         var op = TypeInfo.Operation(operation);
         if (op is null)
         {

@@ -3,7 +3,9 @@ namespace HoleDefence.Engine;
 /// <summary>
 /// Delayed and repeating calls of named operations, in scaled game time. Entries sit in a binary
 /// heap by due time (then by order of scheduling); cancelling all of a component's calls bumps its
-/// epoch so stale entries are dropped when they come up, without a search.
+/// epoch so stale entries are dropped when they come up, without a search. Calls scheduled while
+/// the due calls run wait for the next frame's walk, so a call that schedules itself again with
+/// no delay runs once a frame instead of holding the frame forever.
 /// </summary>
 internal sealed class Scheduler(EngineContext context)
 {
@@ -23,13 +25,22 @@ internal sealed class Scheduler(EngineContext context)
     private Entry[] _heap = new Entry[64];
     private int _count;
     private long _sequence;
+    private readonly List<Entry> _addedDuringWalk = [];
+    private bool _walking;
 
-    public int Count => _count;
+    public int Count => _count + _addedDuringWalk.Count;
 
     public void Add(Component owner, Action<Component> op, string name, double due, float interval)
     {
+        var e = new Entry { Due = due, Interval = interval, Sequence = ++_sequence, Owner = owner, Epoch = owner.ScheduleEpoch, Operation = op, Name = name };
+        if (_walking) _addedDuringWalk.Add(e);
+        else Push(e);
+    }
+
+    private void Push(in Entry e)
+    {
         if (_count == _heap.Length) Array.Resize(ref _heap, _count * 2);
-        _heap[_count] = new Entry { Due = due, Interval = interval, Sequence = ++_sequence, Owner = owner, Epoch = owner.ScheduleEpoch, Operation = op, Name = name };
+        _heap[_count] = e;
         SiftUp(_count++);
     }
 
@@ -40,6 +51,8 @@ internal sealed class Scheduler(EngineContext context)
             ref var e = ref _heap[i];
             if (e.Owner == owner && e.Epoch == owner.ScheduleEpoch && (name is null || e.Name == name)) return true;
         }
+        foreach (var e in _addedDuringWalk)
+            if (e.Owner == owner && e.Epoch == owner.ScheduleEpoch && (name is null || e.Name == name)) return true;
         return false;
     }
 
@@ -49,17 +62,30 @@ internal sealed class Scheduler(EngineContext context)
     {
         // a hair of tolerance so float steps that land a rounding error short still count
         double now = context.TimeState.GameTime + TimeEpsilon;
-        while (_count > 0 && _heap[0].Due <= now)
+        _walking = true;
+        try
         {
-            var e = _heap[0];
-            RemoveTop();
-            if (e.Owner.IsDestroyed || e.Epoch != e.Owner.ScheduleEpoch) continue;
-            if (e.Interval > 0)
+            while (_count > 0 && _heap[0].Due <= now)
             {
-                // rescheduled before the call so a cancel inside the call also stops the repetition
-                Add(e.Owner, e.Operation, e.Name, e.Due + e.Interval, e.Interval);
+                var e = _heap[0];
+                RemoveTop();
+                if (e.Owner.IsDestroyed || e.Epoch != e.Owner.ScheduleEpoch) continue;
+                if (e.Interval > 0)
+                {
+                    // rescheduled before the call so a cancel inside the call also stops the
+                    // repetition; straight into the heap, so a short interval catches up this frame
+                    e.Due += e.Interval;
+                    e.Sequence = ++_sequence;
+                    Push(e);
+                }
+                scene.Call(e.Owner, e.Operation, e.Name);
             }
-            scene.Call(e.Owner, e.Operation, e.Name);
+        }
+        finally
+        {
+            _walking = false;
+            foreach (var e in _addedDuringWalk) Push(e);
+            _addedDuringWalk.Clear();
         }
     }
 
@@ -67,6 +93,7 @@ internal sealed class Scheduler(EngineContext context)
     {
         Array.Clear(_heap, 0, _count);
         _count = 0;
+        _addedDuringWalk.Clear();
     }
 
     private void RemoveTop()

@@ -10,6 +10,11 @@ public class SchedulerTests
         private void Tick() => Calls.Add(Time.GameTime);
         public void StopAll() => CancelScheduled();
         private void CancelFromInside() { Calls.Add(Time.GameTime); CancelScheduled(); }
+        private void Again()
+        {
+            Calls.Add(Time.GameTime);
+            if (Calls.Count < 100) Schedule(nameof(Again), 0f);
+        }
     }
 
     private static (HeadlessHost, Ticker) Setup()
@@ -58,7 +63,9 @@ public class SchedulerTests
         Assert.Empty(t.Calls);
         Time.TimeScale = 1;
         t.Enabled = false;
-        host.Step(3);
+        host.Step(2);
+        t.SceneObject.SetActive(false); // an inactive object keeps its calls too
+        host.Step();
         Assert.Equal(3, t.Calls.Count);
         SceneObject.Destroy(t); // the frame in which it is destroyed still runs its due call
         host.Step(5);
@@ -95,5 +102,30 @@ public class SchedulerTests
         t.Schedule("NoSuchThing", 0.1f);
         Assert.False(t.IsScheduled());
         Assert.Contains(host.LogLines, l => l.Contains("Ticker.NoSuchThing"));
+    }
+
+    [Fact]
+    public void A_call_that_schedules_itself_with_no_delay_runs_once_a_frame()
+    {
+        var (host, t) = Setup();
+        t.Schedule("Again", 0f);
+        host.Step(3);
+        Assert.Equal([0.1f, 0.2f, 0.3f], t.Calls.Select(c => MathF.Round(c, 3)));
+        Assert.True(t.IsScheduled("Again"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_delay_that_is_not_a_number_is_logged_and_holds_back_no_other_call(bool repeating)
+    {
+        var (host, t) = Setup();
+        if (repeating) t.ScheduleRepeating("Tick", float.NaN, 1f);
+        else t.Schedule("Tick", float.NaN);
+        Assert.False(t.IsScheduled());
+        Assert.Contains(host.LogLines, l => l.Contains("Ticker.Tick") && l.Contains("'ticker'") && l.Contains("not a number"));
+        t.Schedule("Tick", 0.1f);
+        host.Step(2);
+        Assert.Single(t.Calls);
     }
 }
