@@ -198,8 +198,11 @@ public sealed partial class Scene
 
     private void DeactivateTree(SceneObject obj)
     {
-        foreach (var c in obj._components)
+        // by index over the components there were: a disable hook may add one to its own object
+        var components = obj._components;
+        for (int i = 0, n = components.Count; i < n && i < components.Count; i++)
         {
+            var c = components[i];
             if (c is Transform) continue;
             Routines.StopAllOf(c);
             DisableNow(c);
@@ -366,7 +369,22 @@ public sealed partial class Scene
     internal void Unload()
     {
         if (_unloaded) return;
-        foreach (var root in _roots.ToArray()) DestroyObject(root);
+        // Disable and destroy hooks may make new objects in this scene; they go down with it too,
+        // with their hooks, so nothing outlives its scene looking alive.
+        for (int pass = 0; _roots.Count > 0; pass++)
+        {
+            if (pass == MaxUnloadPasses)
+            {
+                Context.WriteLog($"Scene '{Name}': destroy hooks kept making new objects while the scene unloaded; the last {_roots.Count} were removed without their hooks");
+                foreach (var root in _roots.ToArray()) MarkDestroyedSilently(root);
+                break;
+            }
+            foreach (var root in _roots.ToArray())
+            {
+                if (root.IsDestroyed) _roots.Remove(root);
+                else DestroyObject(root);
+            }
+        }
         _roots.Clear();
         _all.Clear();
         foreach (var m in _modules) m.OnUnload();
@@ -377,6 +395,15 @@ public sealed partial class Scene
         _destroyQueue.Clear();
         _timedDestroys.Clear();
         _unloaded = true;
+    }
+
+    private const int MaxUnloadPasses = 8;
+
+    private static void MarkDestroyedSilently(SceneObject so)
+    {
+        foreach (var child in so.Transform.ChildList) MarkDestroyedSilently(child.SceneObject);
+        foreach (var c in so._components) c.IsDestroyed = true;
+        so.IsDestroyed = true;
     }
 
     /// <summary>Builds objects into this scene with hooks held back until the end, as a load does.</summary>

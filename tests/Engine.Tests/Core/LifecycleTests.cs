@@ -56,6 +56,35 @@ public class LifecycleTests
         Assert.Equal(["P:OnEnable", "C:OnEnable"], j.Lines);
     }
 
+    private sealed class AddsOnDisable : Component
+    {
+        protected internal override void OnDisable()
+        {
+            if (GetComponent<Marker>() is null) SceneObject.AddComponent<Marker>();
+        }
+    }
+
+    [Fact]
+    public void A_disable_hook_may_add_a_component_to_its_own_object_while_the_cascade_runs()
+    {
+        var host = new HeadlessHost();
+        var j = new Journal();
+        SceneObject parent = null!;
+        host.NewScene(_ =>
+        {
+            parent = new SceneObject("p");
+            parent.AddComponent<AddsOnDisable>();
+            parent.With<HookRecorder>(j, "P");
+            var child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            child.With<HookRecorder>(j, "C");
+        });
+        j.Clear();
+        parent.SetActive(false);
+        Assert.Equal(["P:OnDisable", "C:OnDisable"], j.Lines);
+        Assert.NotNull(parent.GetComponent<Marker>());
+    }
+
     [Fact]
     public void Object_inactive_from_the_start_gets_creation_and_enable_on_first_activation_and_start_next_frame()
     {

@@ -96,4 +96,34 @@ public class SceneManagementTests
         Assert.True(host.StepUntil(() => load.IsDone, 1_000_000));
         Assert.Equal("A", SceneManager.GetActiveScene().Name);
     }
+
+    private sealed class LeavesSomethingBehind : Component
+    {
+        public static SceneObject? Left;
+        protected internal override void OnDisable() => Marker.Events.Add("spawner:OnDisable");
+        protected internal override void OnDestroy()
+        {
+            Left = new SceneObject("left-behind");
+            Left.AddComponent<Marker>();
+        }
+    }
+
+    [Fact]
+    public void Unloading_runs_disable_then_destroy_hooks_and_takes_objects_made_by_them_down_too()
+    {
+        var host = HostWithScenes();
+        host.Scenes.SetBuildList([
+            new CodeSceneSource("Spawner", _ => new SceneObject("spawner").AddComponent<LeavesSomethingBehind>()),
+            new CodeSceneSource("Next", _ => { }),
+        ]);
+        host.Boot();
+        host.Step();
+        SceneManager.LoadScene("Next");
+        host.Step();
+
+        var left = LeavesSomethingBehind.Left!;
+        Assert.False(left.Alive());
+        Assert.Equal(["spawner:OnDisable", "left-behind:Awake", "left-behind:OnDestroy"], Marker.Events);
+        Assert.Null(SceneObject.Find("left-behind"));
+    }
 }
