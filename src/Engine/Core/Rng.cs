@@ -16,7 +16,15 @@ public static class Rng
     public static float Value => S.NextUnit();
 
     /// <summary>Uniform float in [min, max], both ends included (swapped ends are fine).</summary>
-    public static float Range(float min, float max) => min + (max - min) * S.NextUnit();
+    public static float Range(float min, float max)
+    {
+        float t = S.NextUnit();
+        // the top draw gives max itself; rounding in min + (max - min) * t can land one step
+        // past either end, so the result is held inside the range
+        if (t >= 1f) return max;
+        float v = min + (max - min) * t;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>Uniform integer in [min, max); returns min when max ≤ min.</summary>
     public static int Range(int min, int max) => S.NextInt(min, max);

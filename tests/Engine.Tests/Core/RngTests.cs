@@ -38,4 +38,20 @@ public class RngTests
         Assert.InRange(min, 0f, 1e-4f);
         Assert.InRange(max, 1 - 1e-4f, 1f);
     }
+
+    // the first draw of this seed is the top of the grid, exactly 1
+    private const int SeedWithTopFirstDraw = 3122047;
+
+    [Theory]
+    [InlineData(-0.7f, -0.1f)]
+    [InlineData(-7.910719f, 9.871995f)]
+    [InlineData(9.871995f, -7.910719f)]
+    [InlineData(2f, 2f)]
+    public void The_top_draw_gives_the_upper_end_of_a_float_range_exactly(float min, float max)
+    {
+        new HeadlessHost(seed: SeedWithTopFirstDraw);
+        Assert.Equal(1f, Rng.Value);
+        Rng.InitState(SeedWithTopFirstDraw);
+        Assert.Equal(max, Rng.Range(min, max));
+    }
 }
