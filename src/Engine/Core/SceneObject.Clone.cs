@@ -98,7 +98,11 @@ public sealed partial class SceneObject
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map, int depth)
     {
         foreach (var f in ComponentTypeInfo.AuthoredFields(from.GetType()))
+        {
+            // a delegate is code wired at run time, not a setting: the copy keeps its own
+            if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
             f.SetValue(to, CloneValue(f.GetValue(from), map, depth));
+        }
     }
 
     private static object? CloneValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
@@ -125,7 +129,6 @@ public sealed partial class SceneObject
         var type = value.GetType();
         if (type.IsValueType || depth >= MaxRecordDepth || type.IsDefined(typeof(NonSerializedAttribute)) || type.GetConstructor(Type.EmptyTypes) is null)
             return value;
-        if (typeof(Delegate).IsAssignableFrom(type)) return null;
         // a nested record of authored settings is copied by value, as an engine does
         var record = Activator.CreateInstance(type)!;
         CopyFields(value, record, map, depth + 1);

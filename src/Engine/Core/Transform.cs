@@ -159,6 +159,14 @@ public sealed class Transform : Component
     /// <summary>Like <see cref="TransformPoint"/> without the translation (scale applies).</summary>
     public Vector3 TransformVector(Vector3 local) => Vector3.Transform(local * LossyScale, Rotation);
 
+    /// <summary>Undoes <see cref="TransformVector"/>: world vector to local (scale applies).</summary>
+    public Vector3 InverseTransformVector(Vector3 world)
+    {
+        var scale = LossyScale;
+        var v = Vector3.Transform(world, Quaternion.Inverse(Rotation));
+        return new Vector3(SafeDiv(v.X, scale.X), SafeDiv(v.Y, scale.Y), SafeDiv(v.Z, scale.Z));
+    }
+
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
 
     // ---- moving ----

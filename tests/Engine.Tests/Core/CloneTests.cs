@@ -25,6 +25,7 @@ public class CloneTests
         [SerializeField] private int _secret = 5;
         public int RunTimeOnly; // public but set only at run time in the test below
         [NonSerialized] public int NotCopied;
+        public Action? WiredByCode;
         public int Awakes, Enables;
         public int Received;
 
@@ -58,6 +59,7 @@ public class CloneTests
         link.Speed = 7;
         link.Secret = 9;
         link.NotCopied = 4;
+        link.WiredByCode = () => link.Received = -1;
         link.Changed.AddPersistentCall(new PersistentCall(bodyLink, nameof(Linker.Receive),
             static (target, _) => new Action<int>(((Linker)target).Receive)));
         Assert.Equal(0, link.Awakes); // templates never run hooks
@@ -81,6 +83,7 @@ public class CloneTests
         Assert.Same(cBody, cl.Record.Target);
         Assert.Equal((7f, 9, 0), (cl.Speed, cl.Secret, cl.NotCopied));
         Assert.Equal((1, 1), (cl.Awakes, cl.Enables));
+        Assert.Null(cl.WiredByCode); // code wired into the template does not follow its copies
 
         cl.Changed.Invoke(42);
         Assert.Equal(42, cBody.GetComponent<Linker>()!.Received);

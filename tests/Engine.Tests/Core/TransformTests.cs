@@ -42,6 +42,8 @@ public class TransformTests
         Near(new Vector3(0, 0, 1), parent.InverseTransformPoint(child.Position));
         Near(Vector3.UnitX, parent.TransformDirection(Vector3.UnitZ));
         Near(Vector3.UnitZ, parent.InverseTransformDirection(Vector3.UnitX));
+        Near(new Vector3(2, 0, 0), parent.TransformVector(new Vector3(0, 0, 1)));
+        Near(new Vector3(0, 0, 1), parent.InverseTransformVector(new Vector3(2, 0, 0)));
 
         child.Position = new Vector3(10, 4, 0);
         Near(new Vector3(0, 2, 0), child.LocalPosition);
