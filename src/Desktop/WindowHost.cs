@@ -167,8 +167,9 @@ internal sealed class WindowHost : IDisposable
         var sticks = VirtualJoystick.Live(scene);
         if (sticks.Count == 0) return;
         int h = GetScreenHeight();
-        foreach (var j in sticks)
+        for (int i = 0; i < sticks.Count; i++)
         {
+            var j = sticks[i];
             if (!j.Visible) continue;
             var b = j.BaseCenter;
             var k = j.KnobPosition;

@@ -163,9 +163,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static float GroundHeight(RenderWorld world)
     {
         float best = -1f, y = 0f;
-        foreach (var r in world.Renderers)
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
-            if (r is not MeshRenderer { Mesh: PrimitiveMesh.Plane } p) continue;
+            if (renderers[i] is not MeshRenderer { Mesh: PrimitiveMesh.Plane } p) continue;
             var b = p.Bounds;
             float area = b.Size.X * b.Size.Z;
             if (area > best) { best = area; y = b.Max.Y; }

@@ -28,9 +28,13 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
     public void DrawOverlay(UIEventSystem ui)
     {
         Rl.Rlgl.DisableBackfaceCulling();
-        foreach (var c in ui.SortedCanvases())
+        var canvases = ui.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
             if (c.RenderMode == RenderMode.ScreenSpaceOverlay)
                 Walk(c.Transform, new Mapping(c.ScaleFactor, c.CanvasSize.Y, Vector2.Zero));
+        }
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
@@ -41,8 +45,10 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         Rl.Rlgl.DisableBackfaceCulling();
         // a panel's layers are coplanar: without depth writes they stack in drawing order
         Rl.Rlgl.DisableDepthMask();
-        foreach (var c in ui.SortedCanvases())
+        var canvases = ui.SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c.RenderMode != RenderMode.WorldSpace) continue;
             var size = c.CanvasSize;
             var m = c.Transform.LocalToWorldMatrix;

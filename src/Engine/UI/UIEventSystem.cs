@@ -52,8 +52,10 @@ public sealed class UIEventSystem : SceneModule
     public UIElement? HitTest(Vector2 screenPoint)
     {
         UIElement? hit = null;
-        foreach (var c in SortedCanvases())
+        SortedCanvases();
+        for (int i = 0; i < _sorted.Count; i++)
         {
+            var c = _sorted[i];
             if (c.RenderMode != RenderMode.ScreenSpaceOverlay) continue;
             HitWalk(c.Transform, screenPoint, ref hit);
         }
@@ -79,11 +81,14 @@ public sealed class UIEventSystem : SceneModule
         ArgumentNullException.ThrowIfNull(input);
         PointerTarget = HitTest(input.PointerPosition);
         _fingerHits.Clear();
-        foreach (var f in input.Fingers) _fingerHits[f.Index] = f.IsMouse ? PointerTarget : HitTest(f.ScreenPosition);
+        var fingers = input.Fingers;
+        // index loops: the list is an interface here and foreach would box its enumerator every frame
+        for (int i = 0; i < fingers.Count; i++)
+            _fingerHits[fingers[i].Index] = fingers[i].IsMouse ? PointerTarget : HitTest(fingers[i].ScreenPosition);
 
         // a touch (without a mouse) drives buttons like the primary button
         Finger? touch = null;
-        foreach (var f in input.Fingers) if (!f.IsMouse) { touch = f; break; }
+        for (int i = 0; i < fingers.Count; i++) if (!fingers[i].IsMouse) { touch = fingers[i]; break; }
         Vector2 at = input.PointerPosition;
         bool down = input.GetMouseButtonDown(0), held = input.GetMouseButton(0), up = input.GetMouseButtonUp(0);
         UIElement? target = PointerTarget;
