@@ -90,6 +90,7 @@ internal static class GameRunner
                 return ExitUsage;
             }
         }
+        s_startReal = context.RealClock.Seconds;
         if (!host.Boot(index))
         {
             error.WriteLine($"build index {index} could not be loaded");
@@ -107,6 +108,13 @@ internal static class GameRunner
         }
     }
 
+    /// <summary>Game time has reached <paramref name="seconds"/>; while the game clock is stopped
+    /// (time scale 0, a paused menu) real time counts instead, so a run always ends.</summary>
+    public static bool Reached(double seconds) =>
+        Time.GameTime >= seconds || (Time.TimeScale == 0f && Time.RealTimeAsDouble - s_startReal >= seconds);
+
+    private static double s_startReal;
+
     private static int RunHeadless(GameHost host, ManualClock clock, Options o)
     {
         const float step = 1f / 60f;
@@ -116,7 +124,7 @@ internal static class GameRunner
         Console.CancelKeyPress += cancel;
         try
         {
-            while (!stop && (o.Seconds is not double s || Time.GameTime < s))
+            while (!stop && (o.Seconds is not double s || !Reached(s)))
             {
                 clock.Advance(step);
                 host.RunFrame(step);
@@ -133,7 +141,7 @@ internal static class GameRunner
         if (o.Screenshot is not null) window.ScreenshotAt(o.Screenshot, o.At);
         while (window.Frame())
         {
-            if (o.Seconds is double s && Time.GameTime >= s) break;
+            if (o.Seconds is double s && Reached(s)) break;
             if (window.ScreenshotTaken) break;
         }
         if (window.ScreenshotError is not null) { error.WriteLine(window.ScreenshotError); return ExitFailed; }

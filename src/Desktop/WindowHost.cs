@@ -139,7 +139,7 @@ internal sealed class WindowHost : IDisposable
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
-        if (_screenshotPath is not null && !ScreenshotTaken && Time.GameTime >= _screenshotAt) TakeScreenshot(_screenshotPath);
+        if (_screenshotPath is not null && !ScreenshotTaken && GameRunner.Reached(_screenshotAt)) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();
     }
 
