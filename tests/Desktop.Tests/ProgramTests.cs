@@ -42,7 +42,7 @@ public class RichTextTests
 /// <summary>The executable as a player or a script runs it.</summary>
 public class ExecutableTests
 {
-    private static (int code, string output) Run(string args, bool withDisplay, string? workDir = null)
+    private static (int code, string output) Run(string args, bool withDisplay, string? workDir = null, Dictionary<string, string>? env = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "HoleDefence.dll");
         var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
@@ -53,6 +53,7 @@ public class ExecutableTests
             WorkingDirectory = workDir ?? Directory.GetCurrentDirectory(),
         };
         if (!withDisplay) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        foreach (var (k, v) in env ?? []) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -90,6 +91,28 @@ public class ExecutableTests
         (code, output) = Run("--scene Nowhere --headless --seconds 1", withDisplay: false);
         Assert.Equal(GameRunner.ExitUsage, code);
         Assert.Contains("no scene named 'Nowhere'", output, StringComparison.Ordinal);
+    }
+
+    [WindowFact]
+    public void Without_a_sound_device_the_game_plays_silently_and_says_so_once_and_with_one_it_plays()
+    {
+        Assert.Null(Display.Problem);
+        var noDevice = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = "/nonexistent/alsa.conf", ["PULSE_SERVER"] = "unix:/nonexistent" };
+        var (code, output) = Run("--demo --hidden --size 320x240 --seconds 1.5", withDisplay: true, env: noDevice);
+        Assert.True(code == 0, output);
+        Assert.Equal(1, output.Split('\n').Count(l => l.Contains("no sound device: the game plays silently", StringComparison.Ordinal)));
+
+        // ALSA's null device: a device that takes the sound and plays it nowhere, so the voices run for real
+        var conf = Path.Combine(Path.GetTempPath(), $"hd-null-alsa-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(conf, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        try
+        {
+            (code, output) = Run("--demo --hidden --size 320x240 --seconds 1.5", withDisplay: true,
+                env: new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = conf, ["PULSE_SERVER"] = "unix:/nonexistent" });
+            Assert.True(code == 0, output);
+            Assert.DoesNotContain("no sound device", output, StringComparison.Ordinal);
+        }
+        finally { File.Delete(conf); }
     }
 
     [WindowFact]
