@@ -12,18 +12,21 @@ namespace HoleDefence.Bench;
 /// One physics step of 1,000 dynamic spheres piled on a ground box, with 200 trigger zones
 /// listening over the pile, against a bare Jitter2 world holding the same ground and spheres.
 /// The ratio of the two is our overhead (pose write-back, contact bookkeeping, trigger tree,
-/// notifications).
+/// notifications). Every iteration starts both from the same fresh pile, 30 steps in, and times
+/// the next 64 steps, so the two measure the same stretch of the same simulation.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 64)]
 public class PhysicsStepBench
 {
     public const int Bodies = 1000;
     public const int Triggers = 200;
     private const float Dt = 0.02f;
+    private const int LeadIn = 30;
 
     private HeadlessHost _host = null!;
     private PhysicsWorld _ours = null!;
-    private World _bare = null!;
+    private World? _bare;
 
     private static Vector3 Spot(int i, Random rnd)
     {
@@ -34,9 +37,11 @@ public class PhysicsStepBench
     }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _host = new HeadlessHost();
+
+    [IterationSetup(Target = nameof(OurStepWithTriggers))]
+    public void BuildOurs()
     {
-        _host = new HeadlessHost();
         var scene = _host.NewScene(_ =>
         {
             var ground = new SceneObject("ground");
@@ -61,8 +66,13 @@ public class PhysicsStepBench
             }
         });
         _ours = PhysicsWorld.Of(scene)!;
-        _ours.Flush();
+        for (int i = 0; i < LeadIn; i++) _ours.PhysicsStep(Dt);
+    }
 
+    [IterationSetup(Target = nameof(BareJitterStep))]
+    public void BuildBare()
+    {
+        _bare?.Dispose();
         _bare = new World { SolveMode = SolveMode.Deterministic };
         var g = _bare.CreateRigidBody();
         g.AddShape(new BoxShape(300, 1, 300));
@@ -77,15 +87,15 @@ public class PhysicsStepBench
             b.SetMassInertia(1f); // as a Rigidbody of mass 1 without drag
             b.Damping = (0, 0);
         }
-        for (int i = 0; i < 60; i++) { _ours.PhysicsStep(Dt); BareJitterStep(); }
+        for (int i = 0; i < LeadIn; i++) BareJitterStep();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _bare.Dispose();
+    public void Cleanup() => _bare?.Dispose();
 
     // the same threading rule as ours: Jitter's workers from ParallelFromBodies awake bodies
     [Benchmark(Baseline = true)]
-    public void BareJitterStep() => _bare.Step(Dt, _bare.RigidBodies.ActiveCount >= _ours.ParallelFromBodies);
+    public void BareJitterStep() => _bare!.Step(Dt, _bare.RigidBodies.ActiveCount >= 150);
 
     [Benchmark]
     public void OurStepWithTriggers() => _ours.PhysicsStep(Dt);
@@ -138,4 +148,69 @@ public class PhysicsQueryBench
 
     [Benchmark]
     public int OverlapSphere() => _world.OverlapSphere(new Vector3(1, 0, 1), 3f, Physics.AllLayers).Length;
+}
+
+/// <summary>
+/// 2,000 projectiles in flight through a field of 100 static targets, one physics step: trigger
+/// projectiles (a trigger sphere on a rigid body, moved by the world's own integration, never in
+/// the solver) against the same projectiles as solid solver bodies. <see cref="Spacing"/> 2 is a
+/// spread-out swarm, 0.5 a dense block whose widened tree boxes all overlap.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 32)]
+public class PhysicsProjectileBench
+{
+    private const int Shots = 2000;
+    private HeadlessHost _host = null!;
+    private PhysicsWorld _world = null!;
+
+    public static bool NoParallel;
+
+    [Params(true, false)]
+    public bool TriggerShots;
+
+    [Params(2f, 0.5f)]
+    public float Spacing = 2f;
+
+    [GlobalSetup]
+    public void Setup() => _host = new HeadlessHost();
+
+    [IterationSetup]
+    public void Build()
+    {
+        var scene = _host.NewScene(_ =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var t = new SceneObject("target" + i) { Tag = "Enemy" };
+                t.Transform.Position = new Vector3(i % 10 * 6f + 20, 1, i / 10 * 6f * Spacing - 30);
+                t.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+            }
+            for (int i = 0; i < Shots; i++)
+            {
+                var s = new SceneObject("shot" + i);
+                s.Transform.Position = new Vector3(i % 40 * Spacing - 40 * Spacing, 1, i / 40 * Spacing * 2.4f - 30);
+                var c = s.AddComponent<SphereCollider>();
+                c.Radius = 0.2f;
+                c.IsTrigger = TriggerShots;
+                var rb = s.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(10, 0, 0);
+                s.AddComponent<Hits>();
+            }
+        });
+        _world = PhysicsWorld.Of(scene)!;
+        if (NoParallel) _world.ParallelFromTriggers = int.MaxValue;
+        _world.PhysicsStep(0.02f);
+    }
+
+    [Benchmark]
+    public void Step() => _world.PhysicsStep(0.02f);
+
+    public sealed class Hits : Component
+    {
+        public int Count;
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+        protected internal override void OnCollisionEnter(Collision collision) => Count++;
+    }
 }

@@ -39,7 +39,7 @@ internal sealed class OwnedOffsetShape(RigidBodyShape shape, JVector translation
 /// take no part in the solver, so thousands of trigger projectiles cost a tree update and an
 /// overlap query each per step instead of a body in every solver pass.
 /// </summary>
-internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCastable
+internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCastable, IUpdatableBoundingBox
 {
     public readonly Collider Owner = owner;
     public RigidBodyShape Shape = null!;
@@ -48,12 +48,25 @@ internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCast
     public int ListIndex = -1;
     /// <summary>What it overlaps this step; written only by the search for this trigger.</summary>
     public readonly List<Collider> Found = new(4);
+    /// <summary>Listed in the world (every registered trigger).</summary>
     public bool InTree;
+    /// <summary>In the tree of static triggers (those without a rigid body).</summary>
+    public bool InStaticTree;
+    /// <summary>Moves with a rigid body: kept in the per-step grid instead of the tree.</summary>
+    public bool Moving;
+    /// <summary>Covers too many grid cells to be filed: checked against the others directly.</summary>
+    public bool Oversize;
 
     public int NodePtr { get; set; }
     public int SetIndex { get; set; } = -1;
-    public JVector Velocity => JVector.Zero;
+    /// <summary>How fast it moves: the tree widens its box along it, so a flying trigger is
+    /// re-inserted every few steps instead of every step.</summary>
+    public JVector Velocity { get; set; }
     public JBoundingBox WorldBoundingBox { get; private set; }
+
+    /// <summary>Called by the tree's batch update (possibly on worker threads): the box from the
+    /// pose placed before it.</summary>
+    public void UpdateWorldBoundingBox(float dt) => RefreshBox();
 
     /// <summary>The shape placed in world space, for the quick overlap tests.</summary>
     public OverlapMath.Placed Placed;

@@ -37,7 +37,8 @@ public sealed class Collision
     public Transform transform => Transform;
     public Collider collider => Collider;
 
-    /// <summary>This side's velocity minus the other's, at the time of the step.</summary>
+    /// <summary>This side's velocity minus the other's, as they were before this step's solve
+    /// (at an enter: the speed of the impact).</summary>
     public Vector3 RelativeVelocity { get; private set; }
 
     /// <summary>Total normal impulse of the contact in this step (newton-seconds).</summary>

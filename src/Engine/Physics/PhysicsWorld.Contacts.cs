@@ -146,7 +146,7 @@ public sealed partial class PhysicsWorld
             impulse += n * c.Impulse;
         }
         Track(_contactPairs, a, b, trigger: false, start, _contacts.Count - start, impulse,
-              arb.Body1.Velocity, arb.Body2.Velocity);
+              a.Entry!.Rb is null ? JVector.Zero : a.Entry.PreVelocity, b.Entry!.Rb is null ? JVector.Zero : b.Entry.PreVelocity);
     }
 
     private static ref ContactData.Contact Slot(ref ContactData cd, int k)
@@ -174,10 +174,11 @@ public sealed partial class PhysicsWorld
     {
         int n = _triggers.Count;
         if (n == 0) return;
+        BuildGrid();
         // the pool exists once a step ran multithreaded; its workers are awake only inside such a step
-        if (n >= ParallelFromTriggers && Jitter2.Parallelization.ThreadPool.InstanceInitialized
-            && Jitter2.Parallelization.ThreadPool.Instance is { IsPaused: false } pool)
+        if (n >= ParallelFromTriggers && WorkersAwake)
         {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
             _findBatch ??= FindBatch;
             Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(pool.ThreadCount, n / 16 + 1), _findBatch, true);
         }
@@ -231,24 +232,103 @@ public sealed partial class PhysicsWorld
             if (OverlapMath.Test(t.Placed, t.Shape, placed, shape, t.Orientation, body.Orientation, t.Position, body.Position))
                 found.Add(oc);
         }
+        if (!t.Moving) return; // a static trigger meets other triggers only through the moving ones
 
-        // against other triggers; a moving trigger asks for both, a static one for none
-        if (!tMoves) return;
+        // against static triggers
         candidates.Clear();
         sink = new ProxySink(candidates);
         _triggerTree.Query(ref sink, box);
         for (int k = 0; k < candidates.Count; k++)
+            if (candidates[k] is TriggerProxy u && TriggersMeet(t, u, tListens)) found.Add(u.Owner);
+
+        // against moving triggers, through the grid: each pair once, from the lower list index,
+        // in the one cell that holds the lower corner of the two boxes' overlap
+        if (t.Oversize)
         {
-            if (candidates[k] is not TriggerProxy u || u == t) continue;
-            var uc = u.Owner;
-            if (uc.Entry is not { } ue || ue == te) continue;
-            if (ue.Rb is not null && uc.RegisteredId < tc.RegisteredId) continue; // the other asks too
-            if (!tListens && (ListensOf(uc) & PhysicsHooks.AnyTrigger) == 0) continue;
-            if (!PairAllowed(tc, uc)) continue;
-            if (OverlapMath.Test(t.Placed, t.Shape, u.Placed, u.Shape, t.Orientation, u.Orientation, t.Position, u.Position))
-                found.Add(uc);
+            foreach (var u in _triggers)
+                if (u.Moving && u != t && (!u.Oversize || u.ListIndex > t.ListIndex) && TriggersMeet(t, u, tListens)) found.Add(u.Owner);
+            return;
         }
+        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    if (!_cellHead.TryGetValue(CellKey(x, y, z), out int node)) continue;
+                    for (; node >= 0; node = _gridNext[node])
+                    {
+                        var u = _triggers[_gridTrigger[node]];
+                        if (u.ListIndex <= t.ListIndex) continue;
+                        var ub = u.WorldBoundingBox;
+                        if (JBoundingBox.Disjoint(box, ub)) continue;
+                        if (Cell(MathF.Max(box.Min.X, ub.Min.X)) != x || Cell(MathF.Max(box.Min.Y, ub.Min.Y)) != y
+                            || Cell(MathF.Max(box.Min.Z, ub.Min.Z)) != z) continue;
+                        if (TriggersMeet(t, u, tListens)) found.Add(u.Owner);
+                    }
+                }
         candidates.Clear();
+    }
+
+    /// <summary>Whether two triggers report a pair (rules, then the exact test). Reads only.</summary>
+    private bool TriggersMeet(TriggerProxy t, TriggerProxy u, bool tListens)
+    {
+        var uc = u.Owner;
+        if (uc.Entry is not { } ue || ue == t.Owner.Entry) return false;
+        if (!tListens && (ListensOf(uc) & PhysicsHooks.AnyTrigger) == 0) return false;
+        if (!PairAllowed(t.Owner, uc)) return false;
+        return OverlapMath.Test(t.Placed, t.Shape, u.Placed, u.Shape, t.Orientation, u.Orientation, t.Position, u.Position);
+    }
+
+    // ---- the grid of moving triggers, rebuilt each step ----
+
+    private const float CellSize = 2f;
+    private const int MaxCellsPerTrigger = 27;
+    private readonly Dictionary<long, int> _cellHead = [];
+    private int[] _gridNext = new int[256];
+    private int[] _gridTrigger = new int[256];
+    private int _gridCount;
+
+    private static int Cell(float v) => (int)MathF.Floor(v * (1f / CellSize));
+
+    private static long CellKey(int x, int y, int z) =>
+        ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
+
+    private static void CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = Cell(box.Min.X); y0 = Cell(box.Min.Y); z0 = Cell(box.Min.Z);
+        x1 = Cell(box.Max.X); y1 = Cell(box.Max.Y); z1 = Cell(box.Max.Z);
+    }
+
+    /// <summary>Files every moving trigger under the cells its box covers; a trigger covering many
+    /// cells is checked against the others directly instead.</summary>
+    private void BuildGrid()
+    {
+        _cellHead.Clear();
+        _gridCount = 0;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
+            if (!t.Moving) continue;
+            var box = t.WorldBoundingBox;
+            CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+            t.Oversize = cells > MaxCellsPerTrigger || cells <= 0;
+            if (t.Oversize) continue;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        if (_gridCount == _gridNext.Length)
+                        {
+                            Array.Resize(ref _gridNext, _gridCount * 2);
+                            Array.Resize(ref _gridTrigger, _gridCount * 2);
+                        }
+                        ref int head = ref CollectionsMarshal.GetValueRefOrAddDefault(_cellHead, CellKey(x, y, z), out bool exists);
+                        _gridNext[_gridCount] = exists ? head : -1;
+                        _gridTrigger[_gridCount] = i;
+                        head = _gridCount++;
+                    }
+        }
     }
 
     // ---- pair bookkeeping ----

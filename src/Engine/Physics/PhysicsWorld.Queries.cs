@@ -60,6 +60,20 @@ public sealed partial class PhysicsWorld
                 normal = tn;
                 lambda = tl;
             }
+            // moving triggers are not in a tree: test their boxes one by one
+            JVector o = origin, d = dir;
+            foreach (var t in _triggers)
+            {
+                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
+                var box = t.WorldBoundingBox;
+                if (!box.RayIntersect(o, d, out float enter) || enter > (found ? lambda : max)) continue;
+                if (!t.RayCast(o, d, out var mn, out float ml) || (ml <= 0f && mn == JVector.Zero)) continue;
+                if (ml > (found ? lambda : max)) continue;
+                found = true;
+                best = t.Owner;
+                normal = mn;
+                lambda = ml;
+            }
         }
         if (!found) return false;
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal == JVector.Zero ? -(JVector)dir : normal), lambda, best!);
@@ -204,6 +218,17 @@ public sealed partial class PhysicsWorld
             {
                 if (_queryCandidates[i] is not TriggerProxy t) continue;
                 if ((layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
+                bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, t.Placed);
+                if (!(known ?? NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position))) continue;
+                results[n++] = t.Owner;
+                if (stopAtFirst) return n;
+            }
+            // moving triggers are not in a tree: test their boxes one by one
+            foreach (var t in _triggers)
+            {
+                if (n >= results.Length) break;
+                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
+                if (JBoundingBox.Disjoint(box, t.WorldBoundingBox)) continue;
                 bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, t.Placed);
                 if (!(known ?? NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position))) continue;
                 results[n++] = t.Owner;

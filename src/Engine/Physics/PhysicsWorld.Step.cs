@@ -12,12 +12,13 @@ public sealed partial class PhysicsWorld
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch, _placeBatch;
 
     /// <summary>
     /// Frame step 3, once per fixed step, after the components' physics-step hooks: gathered
-    /// changes and forces go in, trigger-only bodies move, the Jitter world steps; inside its
-    /// post-step (while Jitter's workers are still awake) poses are written back and the trigger
-    /// overlaps are searched; then joints are checked and the notifications delivered.
+    /// changes and forces go in and the Jitter world steps; inside its post-step (while Jitter's
+    /// workers are awake) poses are written back, trigger-only bodies move, triggers are placed
+    /// and each searches what it overlaps; then joints are checked and notifications delivered.
     /// </summary>
     protected internal override void PhysicsStep(float fixedDeltaTime)
     {
@@ -30,7 +31,7 @@ public sealed partial class PhysicsWorld
         }
         FollowSettings();
         ApplyPendingForces(fixedDeltaTime);
-        MoveLightBodies(fixedDeltaTime);
+        if (_collisionListeners > 0) NoteVelocities();
 
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
@@ -47,16 +48,68 @@ public sealed partial class PhysicsWorld
         if (_events.Count > 0) Deliver();
     }
 
-    /// <summary>Jitter's post-step: runs on the stepping thread before Step returns.</summary>
+    /// <summary>Velocities before the solve, for the impact speed a collision reports.</summary>
+    private void NoteVelocities()
+    {
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var e = _moving[i];
+            e.PreVelocity = e.J is { IsValid: true } j ? j.Velocity : Vector3.Zero;
+        }
+    }
+
+    /// <summary>Jitter's post-step: runs on the stepping thread before Step returns. The passes
+    /// over trigger-only bodies and triggers touch one object each and run on Jitter's workers
+    /// when there are many (waking them when the step itself ran on one thread).</summary>
     private void AfterSolve()
     {
         _postStepDone = true;
         _stamp++;
         _writingPoses = true;
-        try { WriteBackPoses(); }
-        finally { _writingPoses = false; }
-        RefreshMovingTriggers();
-        FindTriggerOverlaps();
+        var pool = _triggers.Count >= ParallelFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
+        try
+        {
+            WriteBackPoses();
+            pool?.ResumeWorkers();
+            _integrateBatch ??= IntegrateBatch;
+            _placeBatch ??= PlaceBatch;
+            RunBatches(_moving.Count, _integrateBatch, 64);
+            RunBatches(_triggers.Count, _placeBatch, ParallelFromTriggers);
+            FindTriggerOverlaps();
+        }
+        finally
+        {
+            pool?.PauseWorkers();
+            _writingPoses = false;
+        }
+    }
+
+    /// <summary>Runs <paramref name="batch"/> over [0, n), on the awake workers from <paramref name="parallelFrom"/> items.</summary>
+    private static void RunBatches(int n, Action<Jitter2.Parallelization.Parallel.Batch> batch, int parallelFrom)
+    {
+        if (n == 0) return;
+        if (n >= parallelFrom && WorkersAwake)
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, n / 16 + 1), batch, true);
+        else batch(new Jitter2.Parallelization.Parallel.Batch(0, n));
+    }
+
+    private void IntegrateBatch(Jitter2.Parallelization.Parallel.Batch b)
+    {
+        var g = _settings.Gravity;
+        for (int i = b.Start; i < b.End; i++)
+        {
+            var e = _moving[i];
+            if (e.J is null) IntegrateLight(e.Rb!, e, _stepDt, g);
+        }
+    }
+
+    private void PlaceBatch(Jitter2.Parallelization.Parallel.Batch b)
+    {
+        for (int i = b.Start; i < b.End; i++)
+        {
+            var t = _triggers[i];
+            if (t.Moving) PlaceTrigger(t);
+        }
     }
 
     private void FollowSettings()
@@ -137,20 +190,6 @@ public sealed partial class PhysicsWorld
         _forced.Clear();
     }
 
-    private void MoveLightBodies(float dt)
-    {
-        var g = _settings.Gravity;
-        _writingPoses = true;
-        try
-        {
-            for (int i = 0; i < _moving.Count; i++)
-            {
-                var e = _moving[i];
-                if (e.J is null) IntegrateLight(e.Rb!, e, dt, g);
-            }
-        }
-        finally { _writingPoses = false; }
-    }
 
     /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
     /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
@@ -188,16 +227,9 @@ public sealed partial class PhysicsWorld
         tr.SetWorldPose(pos, rot);
     }
 
-    private void RefreshMovingTriggers()
-    {
-        for (int i = 0; i < _triggers.Count; i++)
-        {
-            var t = _triggers[i];
-            if (t.Owner.Entry?.Rb is null) continue;
-            PlaceTrigger(t);
-            _triggerTree.Update(t);
-        }
-    }
+
+    private static bool WorkersAwake =>
+        Jitter2.Parallelization.ThreadPool.InstanceInitialized && !Jitter2.Parallelization.ThreadPool.Instance.IsPaused;
 
     // ---- inertia helpers for torques ----
 

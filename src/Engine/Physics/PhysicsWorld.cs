@@ -70,7 +70,8 @@ public sealed partial class PhysicsWorld : SceneModule
         };
         _matrixVersion = _settings.MatrixVersion;
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
-        _triggerTree = new DynamicTree(static (_, _) => true);
+        // static triggers only (moving ones use the per-step grid): two of them never report
+        _triggerTree = new DynamicTree(static (_, _) => false);
         _world.PostStep += _ => AfterSolve();
         CountExistingListeners();
     }
@@ -469,7 +470,7 @@ public sealed partial class PhysicsWorld : SceneModule
         foreach (var c in e.Colliders)
         {
             if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
-            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InTree) _triggerTree.Update(t); continue; }
+            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _triggerTree.Update(t); continue; }
             if (c.Transform != e.Tr && OffsetChanged(c, e)) MarkShapes(e);
         }
     }
@@ -525,17 +526,29 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private void AddTrigger(TriggerProxy t)
     {
-        if (t.InTree) { _triggerTree.Update(t); return; }
-        _triggerTree.AddProxy(t, true);
-        t.InTree = true;
-        t.ListIndex = _triggers.Count;
-        _triggers.Add(t);
+        if (!t.InTree)
+        {
+            t.InTree = true;
+            t.ListIndex = _triggers.Count;
+            _triggers.Add(t);
+        }
+        t.Moving = t.Owner.Entry?.Rb is not null;
+        if (t.Moving)
+        {
+            if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
+        }
+        else if (t.InStaticTree) _triggerTree.Update(t);
+        else
+        {
+            _triggerTree.AddProxy(t, false);
+            t.InStaticTree = true;
+        }
     }
 
     private void RemoveTrigger(Collider c)
     {
         if (c.Trigger is not { InTree: true } t) return;
-        _triggerTree.RemoveProxy(t);
+        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
         t.InTree = false;
         int last = _triggers.Count - 1;
         var moved = _triggers[last];
@@ -599,4 +612,6 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     public int SolidCount;
     public bool ShapesDirty, PoseDirty, Dropped;
     public long ListenState = -1L << 8;
+    /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
+    public Vector3 PreVelocity;
 }

@@ -30,6 +30,10 @@ public class ContactTests
         Assert.True(Vector3.Distance(normal, Vector3.UnitY) < 1e-3f, $"ball normal {normal}");
         Assert.InRange(point.Y, -0.05f, 0.05f);
         Assert.True(Vector3.Distance(groundLog.Contacts[^1].Normal, -Vector3.UnitY) < 1e-3f);
+        var (hitSpeed, push) = ballLog.Enters[0];
+        Assert.True(hitSpeed.Y < -3f, $"the ball hits the ground moving down: {hitSpeed}");
+        Assert.True(push.Y > 0 && groundLog.Enters[0].Impulse.Y < 0, $"the ground pushes the ball up: {push}");
+        Assert.Equal(-hitSpeed.Y, groundLog.Enters[0].RelativeVelocity.Y, 3);
 
         ball.Body().Velocity = new Vector3(0, 8, 0); // thrown up: the contact ends
         host.StepSeconds(0.3f);

@@ -42,6 +42,7 @@ internal class ContactLog : Component
 {
     public List<string> Lines = [];
     public List<(string Hook, Vector3 Point, Vector3 Normal)> Contacts = [];
+    public List<(Vector3 RelativeVelocity, Vector3 Impulse)> Enters = [];
     public Action<string, SceneObject>? OnHook;
 
     private void Note(string hook, SceneObject other)
@@ -56,6 +57,7 @@ internal class ContactLog : Component
     {
         for (int i = 0; i < collision.ContactCount; i++)
             Contacts.Add(("Enter", collision.GetContact(i).Point, collision.GetContact(i).Normal));
+        Enters.Add((collision.RelativeVelocity, collision.Impulse));
         Note("CollisionEnter", collision.Collider.SceneObject);
     }
 
