@@ -129,6 +129,9 @@ public class GameHost
     public void Quit()
     {
         MakeCurrent();
+        // As on a scene switch: the scene goes down with its disable and destroy hooks first, so what
+        // those hooks store is in the last save.
+        ActiveScene.Unload();
         Context.Preferences.Save();
     }
 }

@@ -126,4 +126,27 @@ public class SceneManagementTests
         Assert.Equal(["spawner:OnDisable", "left-behind:Awake", "left-behind:OnDestroy"], Marker.Events);
         Assert.Null(SceneObject.Find("left-behind"));
     }
+
+    private sealed class StoresOnDisable : Component
+    {
+        protected internal override void OnDisable() => Prefs.SetInt("StoredOnDisable", 7);
+        protected internal override void OnDestroy() => Marker.Events.Add("storer:OnDestroy");
+    }
+
+    [Fact]
+    public void Quitting_unloads_the_scene_with_its_hooks_before_the_last_save()
+    {
+        var prefs = new MemoryPreferencesStore();
+        var host = new HeadlessHost(prefs: prefs);
+        Marker.Events.Clear();
+        host.NewScene(_ => new SceneObject("storer").AddComponent<StoresOnDisable>());
+        host.Step();
+        int savesBefore = prefs.SaveCount;
+
+        host.Quit();
+
+        Assert.Equal(7, prefs.GetInt("StoredOnDisable"));
+        Assert.Equal(["storer:OnDestroy"], Marker.Events);
+        Assert.Equal(savesBefore + 1, prefs.SaveCount);
+    }
 }
