@@ -23,6 +23,12 @@ public class CustomInvokeRepeatEvent : Component
             Log.Write($"CustomInvokeRepeatEvent on '{Name}': RepeatTime must be greater than 0 (is {RepeatTime}); nothing is repeated");
             return;
         }
+        if (float.IsNaN(StartTime))
+        {
+            // the engine would refuse to schedule it; do not report a start that did not happen
+            Log.Write($"CustomInvokeRepeatEvent on '{Name}': StartTime is not a number; nothing is repeated");
+            return;
+        }
         ScheduleRepeating(nameof(InvokeLaunch), StartTime, RepeatTime);
         StartInvokeEvent.Invoke();
     }
