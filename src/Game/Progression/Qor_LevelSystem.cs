@@ -1,0 +1,109 @@
+using System.Globalization;
+using HoleDefence.Engine;
+
+namespace Qor_Tools.AI;
+
+/// <summary>
+/// Upgrade counters bought with money. Each entry's counter is restored from the preferences
+/// store on creation (under its <see cref="LevelSystemManagerClass.LevelName"/>), its labels are
+/// filled before the first frame, and <see cref="IncreaseLevel"/> (bound to an upgrade button)
+/// buys one level at the price the list gives for the current counter.
+/// </summary>
+public class Qor_LevelSystem : Component
+{
+    public LevelSystemManagerClass[] _LevelSystemManager = [];
+
+    protected override void Awake()
+    {
+        foreach (var e in Entries())
+            if (e.Level.Alive() && e.LevelName is not null && Prefs.HasKey(e.LevelName))
+                e.Level!.Value = Prefs.GetInt(e.LevelName);
+    }
+
+    protected override void Start() => RefreshLabels();
+
+    /// <summary>Buys one level of the first entry named exactly <paramref name="LevelName"/>; no
+    /// such entry, nothing happens. At the cap <c>ReachMaxSize</c> is raised, short of money
+    /// <c>NoMoney</c>; otherwise the money is paid (the price truncated to a whole number), the
+    /// counter goes up by one, every counter is stored, <c>LevelValueUpdateEvent</c> is raised
+    /// with the new counter and the labels are refreshed.</summary>
+    public void IncreaseLevel(string LevelName)
+    {
+        LevelSystemManagerClass? e = null;
+        foreach (var candidate in Entries())
+            if (string.Equals(candidate.LevelName, LevelName, StringComparison.Ordinal)) { e = candidate; break; }
+        if (e is null) return;
+        if (!e.Level.Alive() || !e.Money.Alive() || !e.Price.Alive())
+        {
+            Log.Write($"Qor_LevelSystem on '{Name}': level '{LevelName}' needs Level, Money and Price assigned; nothing bought");
+            return;
+        }
+
+        // The cap is tested first: a counter at MaxLevel has nothing left to buy, so it needs no
+        // price and never turns into MaxLevel + 1.
+        if (e.Level!.Value >= e.MaxLevel)
+        {
+            e.ReachMaxSize.Invoke();
+            return;
+        }
+        if (!TryPrice(e, out float price))
+        {
+            Log.Write($"Qor_LevelSystem on '{Name}': level '{LevelName}' has no price for level {e.Level.Value} ({e.Price!.Value.Count} prices in '{e.Price.Name}'); nothing bought");
+            return;
+        }
+        if (price > e.Money!.Value)
+        {
+            e.NoMoney.Invoke();
+            return;
+        }
+        e.Money.DecreaseValue((int)price);
+        e.Level.IncreaseValue(1);
+        foreach (var other in Entries())
+            if (other.Level.Alive() && other.LevelName is not null) Prefs.SetInt(other.LevelName, other.Level!.Value);
+        e.LevelValueUpdateEvent.Invoke(e.Level.Value);
+        e._CurrentLevel = e.Level.Value;
+        RefreshLabels();
+    }
+
+    /// <summary>Starts every counter over: the entries' stored keys are deleted, each counter is
+    /// set to 0 and the labels show it. Keys written by anything else stay.</summary>
+    public void DeleteAllFilesAndResetLevel()
+    {
+        foreach (var e in Entries())
+            if (e.LevelName is not null) Prefs.DeleteKey(e.LevelName);
+        foreach (var e in Entries())
+            if (e.Level.Alive()) e.Level!.Value = 0;
+        RefreshLabels();
+    }
+
+    private void RefreshLabels()
+    {
+        foreach (var e in Entries())
+        {
+            if (!e.Level.Alive()) continue;
+            if (e.LevelPrice.Alive())
+                e.LevelPrice!.text = TryPrice(e, out float price) ? price.ToString(CultureInfo.InvariantCulture) : "";
+            if (e.CurrentLevelText.Alive())
+                e.CurrentLevelText!.text = e.Level!.Value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    // The price of the next level, when the list has one for the current counter.
+    private static bool TryPrice(LevelSystemManagerClass e, out float price)
+    {
+        price = 0f;
+        if (!e.Price.Alive() || !e.Level.Alive()) return false;
+        var list = e.Price!.Value;
+        int i = e.Level!.Value;
+        if ((uint)i >= (uint)list.Count) return false;
+        price = list[i];
+        return true;
+    }
+
+    private IEnumerable<LevelSystemManagerClass> Entries()
+    {
+        if (_LevelSystemManager is null) yield break;
+        foreach (var e in _LevelSystemManager)
+            if (e is not null) yield return e;
+    }
+}

@@ -1,0 +1,153 @@
+using HoleDefence.Engine;
+using HoleDefence.Engine.UI;
+using Qor_Tools.AI;
+using Qor_Tools.Variables;
+
+namespace HoleDefence.Game.Tests.Progression;
+
+public class LevelSystemTests
+{
+    private sealed class Rig
+    {
+        public readonly HostScope Scope;
+        public readonly MemoryPreferencesStore Prefs = new();
+        public readonly QorIntVariables Level = new() { Name = "AttackLevel" };
+        public readonly QorIntVariables Money = new() { Name = "Money" };
+        public readonly QorFloatListVariables Price = new() { Name = "AttackPrice" };
+        public readonly LevelSystemManagerClass Entry = new() { LevelName = "Attack" };
+        public readonly List<string> Events = [];
+        public Qor_LevelSystem System = null!;
+        public Text PriceLabel = null!, LevelLabel = null!;
+
+        public Rig(int level, int money, float[] prices, int maxLevel, Action<MemoryPreferencesStore>? stored = null)
+        {
+            stored?.Invoke(Prefs);
+            Scope = new HostScope(prefs: Prefs);
+            Level.Value = level;
+            Money.Value = money;
+            Price.Value.AddRange(prices);
+            Entry.Level = Level;
+            Entry.Money = Money;
+            Entry.Price = Price;
+            Entry.MaxLevel = maxLevel;
+            Entry.LevelValueUpdateEvent.AddListener(v => Events.Add($"level {v}"));
+            Entry.NoMoney.AddListener(() => Events.Add("no money"));
+            Entry.ReachMaxSize.AddListener(() => Events.Add("max"));
+            Scope.Scene.Build(_ =>
+            {
+                PriceLabel = new SceneObject("price").AddComponent<Text>();
+                LevelLabel = new SceneObject("level").AddComponent<Text>();
+                Entry.LevelPrice = PriceLabel;
+                Entry.CurrentLevelText = LevelLabel;
+                System = new SceneObject("levels").AddComponent<Qor_LevelSystem>();
+                System._LevelSystemManager = [Entry];
+            });
+            Scope.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_purchase_pays_the_price_of_the_current_level_stores_it_and_refreshes_the_labels()
+    {
+        var rig = new Rig(level: 1, money: 25, prices: [10, 20, 30], maxLevel: 5);
+        Assert.Equal(("20", "1"), (rig.PriceLabel.text, rig.LevelLabel.text)); // before the first frame
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal((2, 5), (rig.Level.Value, rig.Money.Value));
+        Assert.Equal(2, rig.Prefs.GetInt("Attack"));
+        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
+        Assert.Equal(2, rig.Entry._CurrentLevel);
+        Assert.Equal(["level 2"], rig.Events);
+    }
+
+    [Theory]
+    [InlineData(15, 20f, new[] { "no money" }, 1, 15)]  // short of money: refused, nothing paid
+    [InlineData(20, 20f, new[] { "level 2" }, 2, 0)]    // exactly enough
+    [InlineData(20, 12.9f, new[] { "level 2" }, 2, 8)]  // a fractional price is paid truncated
+    public void Money_decides_the_purchase(int money, float price, string[] events, int level, int moneyAfter)
+    {
+        var rig = new Rig(level: 1, money: money, prices: [10, price, 30], maxLevel: 5);
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal(events, rig.Events);
+        Assert.Equal((level, moneyAfter), (rig.Level.Value, rig.Money.Value));
+        Assert.Equal(level != 1, rig.Prefs.HasKey("Attack"));
+    }
+
+    [Fact]
+    public void The_counter_stops_at_its_cap_without_needing_a_price_there()
+    {
+        // one price per purchase is enough: nothing is read at the cap
+        var rig = new Rig(level: 0, money: 1000, prices: [10, 20], maxLevel: 2);
+        rig.System.IncreaseLevel("Attack");
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal("", rig.PriceLabel.text); // nothing left to buy
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal((2, 970), (rig.Level.Value, rig.Money.Value));
+        rig.Money.Value = 0;
+        rig.System.IncreaseLevel("Attack"); // at the cap the cap is the reason, not the money
+        Assert.Equal(["level 1", "level 2", "max", "max"], rig.Events);
+        Assert.Equal(2, rig.Level.Value);
+        Assert.Equal(2, rig.Prefs.GetInt("Attack"));
+    }
+
+    [Theory]
+    [InlineData("attack")] // names match exactly, case included
+    [InlineData("Defence")]
+    [InlineData("")]
+    public void A_name_no_entry_has_does_nothing(string name)
+    {
+        var rig = new Rig(level: 0, money: 100, prices: [10, 20], maxLevel: 2);
+        rig.System.IncreaseLevel(name);
+        Assert.Empty(rig.Events);
+        Assert.Equal((0, 100), (rig.Level.Value, rig.Money.Value));
+    }
+
+    [Fact]
+    public void A_missing_price_below_the_cap_is_reported_and_nothing_changes()
+    {
+        var rig = new Rig(level: 1, money: 100, prices: [10], maxLevel: 3);
+        Assert.Equal("", rig.PriceLabel.text);
+        rig.System.IncreaseLevel("Attack");
+        Assert.Empty(rig.Events);
+        Assert.Equal((1, 100), (rig.Level.Value, rig.Money.Value));
+        Assert.Contains(rig.Scope.Host.LogLines, l => l.Contains("'Attack' has no price for level 1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Creation_restores_stored_counters_and_a_purchase_stores_every_counter()
+    {
+        var rig = new Rig(level: 0, money: 100, prices: [10, 20, 30, 40], maxLevel: 3, stored: p => p.SetInt("Attack", 2));
+        Assert.Equal(2, rig.Level.Value);
+        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
+
+        var speed = new LevelSystemManagerClass { LevelName = "Speed", Level = new QorIntVariables { Value = 4 }, Money = rig.Money, Price = rig.Price };
+        rig.System._LevelSystemManager = [rig.Entry, speed];
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal((3, 4), (rig.Prefs.GetInt("Attack"), rig.Prefs.GetInt("Speed")));
+    }
+
+    [Fact]
+    public void Reset_starts_the_counters_over_and_keeps_the_keys_of_everything_else()
+    {
+        var rig = new Rig(level: 2, money: 100, prices: [10, 20, 30], maxLevel: 3, stored: p =>
+        {
+            p.SetInt("Attack", 2);
+            p.SetInt("Haptic", 1);
+            p.SetString("CurrentSceneName", "Arena02");
+        });
+        rig.System.DeleteAllFilesAndResetLevel();
+        Assert.Equal(0, rig.Level.Value);
+        Assert.False(rig.Prefs.HasKey("Attack"));
+        Assert.Equal((1, "Arena02"), (rig.Prefs.GetInt("Haptic"), rig.Prefs.GetString("CurrentSceneName")));
+        Assert.Equal(("10", "0"), (rig.PriceLabel.text, rig.LevelLabel.text));
+    }
+
+    [Fact]
+    public void Prices_show_in_short_form()
+    {
+        var rig = new Rig(level: 0, money: 0, prices: [150f], maxLevel: 1);
+        Assert.Equal("150", rig.PriceLabel.text);
+        rig.Price.Value[0] = 12.5f;
+        rig.System.DeleteAllFilesAndResetLevel();
+        Assert.Equal("12.5", rig.PriceLabel.text);
+    }
+}
