@@ -39,6 +39,22 @@ public class RichTextTests
         Assert.Equal(shown, Rendering.UiDrawer.StripRichText(text));
 }
 
+public class MediaPathTests
+{
+    [Theory]
+    [InlineData("fonts/DejaVuSans.ttf", true)]
+    [InlineData("../secret.ttf", false)]
+    [InlineData("fonts/../../x.png", false)]
+    [InlineData("/etc/passwd", false)]
+    public void Media_paths_stay_inside_the_content_folder(string path, bool allowed)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "hd-content-root");
+        var full = Rendering.Fonts.InsideContent(root, path);
+        Assert.Equal(allowed, full is not null);
+        if (full is not null) Assert.StartsWith(Path.GetFullPath(root), full, StringComparison.Ordinal);
+    }
+}
+
 /// <summary>The executable as a player or a script runs it.</summary>
 public class ExecutableTests
 {

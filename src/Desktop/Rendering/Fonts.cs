@@ -50,7 +50,7 @@ internal sealed class Fonts : IDisposable
         var path = string.IsNullOrEmpty(font?.Path) ? DefaultFontPath : font!.Path;
         if (!_fonts.TryGetValue(path, out var e))
         {
-            e = new Entry { FullPath = Path.Combine(_contentRoot, path) };
+            e = new Entry { FullPath = InsideContent(_contentRoot, path) ?? "" };
             foreach (var c in StartSet()) e.Codepoints.Add(c);
             _fonts[path] = e;
             Load(e, path);
@@ -75,7 +75,7 @@ internal sealed class Fonts : IDisposable
     private void Load(Entry e, string path)
     {
         if (e.Loaded && !e.Fallback) UnloadFont(e.Font);
-        if (!File.Exists(e.FullPath))
+        if (e.FullPath.Length == 0 || !File.Exists(e.FullPath))
         {
             Fail(e, $"font '{path}' not found under {_contentRoot}: using the built-in font (non-ASCII letters will not show)");
             return;
@@ -103,6 +103,15 @@ internal sealed class Fonts : IDisposable
         e.Fallback = true;
     }
 
+    /// <summary>The file for a content path, or null when the path would leave the content folder
+    /// (media paths from code are not checked by the content loader).</summary>
+    public static string? InsideContent(string root, string path)
+    {
+        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(rootFull, path));
+        return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
+    }
+
     /// <summary>Spacing between letters for a size (the built-in font needs some; TTF none).</summary>
     public static float Spacing(Rl.Font f, float size) => f.BaseSize == BaseSize ? 0f : size / 10f;
 
@@ -124,9 +133,9 @@ internal sealed class Textures(string contentRoot, Action<string> log) : IDispos
     {
         if (tex is null || string.IsNullOrEmpty(tex.Path)) return null;
         if (_cache.TryGetValue(tex.Path, out var t)) return t;
-        var full = Path.Combine(contentRoot, tex.Path);
+        var full = Fonts.InsideContent(contentRoot, tex.Path);
         Rl.Texture2D? made = null;
-        if (File.Exists(full))
+        if (full is not null && File.Exists(full))
         {
             var loaded = LoadTexture(full);
             if (IsTextureValid(loaded)) { SetTextureFilter(loaded, Rl.TextureFilter.Bilinear); made = loaded; }
