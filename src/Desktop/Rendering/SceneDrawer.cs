@@ -119,7 +119,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var r = renderers[i];
             if (r is LineRenderer) continue;
-            if (r is not MeshRenderer mr) continue;
+            // a shape number outside the known ones (set from code) is skipped, not an index fault
+            if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
             var mat = r.DrawMaterial();
             if (mat.IsTransparent)
             {
