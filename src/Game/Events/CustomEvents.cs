@@ -152,7 +152,7 @@ public class CustomEvent20 : Component
 }
 
 /// <summary>The logging operations designers bind to relays while testing their wiring.</summary>
-public static class RelayLog
+internal static class RelayLog
 {
     public const string FloatPrefix = "Float Değeri : ";
 

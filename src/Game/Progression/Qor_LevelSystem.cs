@@ -58,8 +58,7 @@ public class Qor_LevelSystem : Component
         }
         e.Money.DecreaseValue((int)price);
         e.Level.IncreaseValue(1);
-        foreach (var other in Entries())
-            if (other.Level.Alive() && other.LevelName is not null) Prefs.SetInt(other.LevelName, other.Level!.Value);
+        StoreCounters();
         e.LevelValueUpdateEvent.Invoke(e.Level.Value);
         e._CurrentLevel = e.Level.Value;
         RefreshLabels();
@@ -74,6 +73,26 @@ public class Qor_LevelSystem : Component
         foreach (var e in Entries())
             if (e.Level.Alive()) e.Level!.Value = 0;
         RefreshLabels();
+    }
+
+    // Every counter goes under its name. Entries sharing a name share the key; it holds the first
+    // one's counter (the one a purchase reaches), so a later namesake cannot overwrite it.
+    private void StoreCounters()
+    {
+        var entries = _LevelSystemManager ?? [];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            var e = entries[i];
+            if (e is null || !e.Level.Alive() || e.LevelName is null || NamedEarlier(entries, i)) continue;
+            Prefs.SetInt(e.LevelName, e.Level!.Value);
+        }
+    }
+
+    private static bool NamedEarlier(LevelSystemManagerClass[] entries, int i)
+    {
+        for (int j = 0; j < i; j++)
+            if (entries[j] is { } e && string.Equals(e.LevelName, entries[i].LevelName, StringComparison.Ordinal)) return true;
+        return false;
     }
 
     private void RefreshLabels()

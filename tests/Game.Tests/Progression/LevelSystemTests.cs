@@ -113,6 +113,17 @@ public class LevelSystemTests
     }
 
     [Fact]
+    public void An_entry_without_its_money_is_reported_instead_of_failing_the_button()
+    {
+        var rig = new Rig(level: 0, money: 100, prices: [10, 20], maxLevel: 2);
+        rig.Entry.Money = null;
+        rig.System.IncreaseLevel("Attack");
+        Assert.Empty(rig.Events);
+        Assert.Equal(0, rig.Level.Value);
+        Assert.Contains(rig.Scope.Host.LogLines, l => l.Contains("'Attack' needs Level, Money and Price assigned", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Creation_restores_stored_counters_and_a_purchase_stores_every_counter()
     {
         var rig = new Rig(level: 0, money: 100, prices: [10, 20, 30, 40], maxLevel: 3, stored: p => p.SetInt("Attack", 2));
@@ -123,6 +134,17 @@ public class LevelSystemTests
         rig.System._LevelSystemManager = [rig.Entry, speed];
         rig.System.IncreaseLevel("Attack");
         Assert.Equal((3, 4), (rig.Prefs.GetInt("Attack"), rig.Prefs.GetInt("Speed")));
+    }
+
+    [Fact]
+    public void A_later_entry_with_the_same_name_neither_gets_bought_nor_overwrites_the_stored_counter()
+    {
+        var rig = new Rig(level: 3, money: 100, prices: [10, 20, 30, 40], maxLevel: 5);
+        var namesake = new LevelSystemManagerClass { LevelName = "Attack", Level = new QorIntVariables { Value = 0 }, Money = rig.Money, Price = rig.Price, MaxLevel = 5 };
+        rig.System._LevelSystemManager = [rig.Entry, namesake];
+        rig.System.IncreaseLevel("Attack");
+        Assert.Equal((4, 0), (rig.Level.Value, namesake.Level.Value));
+        Assert.Equal(4, rig.Prefs.GetInt("Attack"));
     }
 
     [Fact]
