@@ -164,8 +164,6 @@ public class PhysicsProjectileBench
     private HeadlessHost _host = null!;
     private PhysicsWorld _world = null!;
 
-    public static bool NoParallel;
-
     [Params(true, false)]
     public bool TriggerShots;
 
@@ -200,7 +198,6 @@ public class PhysicsProjectileBench
             }
         });
         _world = PhysicsWorld.Of(scene)!;
-        if (NoParallel) _world.ParallelFromTriggers = int.MaxValue;
         _world.PhysicsStep(0.02f);
     }
 
