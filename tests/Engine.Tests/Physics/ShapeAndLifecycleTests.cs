@@ -163,4 +163,33 @@ public class ShapeAndLifecycleTests
         root.Transform.Position = new Vector3(10, 0, 0); // the whole body moves, the part with it
         Assert.True(P.CheckSphere(new Vector3(10, 0, 3), 0.1f));
     }
+
+    [Fact]
+    public void Many_triggers_searched_on_worker_threads_report_exactly_what_one_thread_reports()
+    {
+        static string Run(bool parallel)
+        {
+            var host = new HeadlessHost();
+            var lines = new List<string>();
+            host.NewScene(_ =>
+            {
+                for (int i = 0; i < 8; i++) Box("zone" + i, new Vector3(4 + i * 3, 0, 0), new Vector3(1, 4, 40), trigger: true);
+                for (int i = 0; i < 120; i++)
+                {
+                    var shot = Ball("shot" + i, new Vector3(i % 6 * 0.3f, 0, i / 6 * 0.8f - 8), radius: 0.2f, trigger: true, gravity: false);
+                    shot.Log(lines);
+                }
+            });
+            var world = PhysicsWorld.Of(EngineContext.Current.Scenes.ActiveScene)!;
+            world.ParallelFromTriggers = parallel ? 16 : int.MaxValue;
+            foreach (var o in EngineContext.Current.Scenes.ActiveScene.AllObjects)
+                if (o.GetComponent<Rigidbody>() is { } rb) rb.Velocity = new Vector3(12, 0, (o.Name.Length % 3 - 1) * 2f);
+            host.StepSeconds(2.5f);
+            return string.Join("\n", lines);
+        }
+        var serial = Run(false);
+        Assert.Contains("TriggerEnter:zone7", serial);
+        Assert.Contains("TriggerEnter:shot", serial);
+        Assert.Equal(serial, Run(true));
+    }
 }
