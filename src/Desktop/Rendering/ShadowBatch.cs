@@ -5,9 +5,9 @@ using Rl = Raylib_cs;
 namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>
-/// Soft blob shadows: one dark spot per object on the ground, a square carrying a radial
-/// gradient (dark in the middle, clear at the rim), all gathered into one mesh rebuilt each frame
-/// and drawn in one call. Two triangles a spot: software rasterisers pay per triangle.
+/// Soft blob shadows: one dark spot per object on the ground, a square whose pixels fade from the
+/// middle to the rim, all gathered into one mesh rebuilt each frame and drawn in one call. Two
+/// triangles a spot and no texture: software rasterisers pay per triangle and per sample.
 /// </summary>
 internal sealed unsafe class ShadowBatch : IDisposable
 {
@@ -21,16 +21,42 @@ internal sealed unsafe class ShadowBatch : IDisposable
     private Rl.Color[] _colors = [];
     private int _count;
     private Rl.Material _material;
-    private readonly Rl.Texture2D _spot;
+    private readonly Rl.Shader _shader;
+
+    // the fade is worked out per pixel from the corner coordinates: no texture to sample
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        void main() {
+            fragUv = vertexTexCoord * 2.0 - 1.0;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragUv;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() {
+            float d = dot(fragUv, fragUv);
+            if (d >= 1.0) discard;
+            finalColor = vec4(fragColor.rgb, fragColor.a * (1.0 - d));
+        }
+        """;
 
     public ShadowBatch()
     {
-        var img = GenImageGradientRadial(64, 64, 0f, Rl.Color.White, new Rl.Color(255, 255, 255, 0));
-        _spot = LoadTextureFromImage(img);
-        UnloadImage(img);
-        SetTextureFilter(_spot, Rl.TextureFilter.Bilinear);
+        _shader = LoadShaderFromMemory(Vertex, Fragment);
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException("the shadow shader did not compile (see the log above)");
         _material = LoadMaterialDefault();
-        _material.Maps[(int)Rl.MaterialMapIndex.Albedo].Texture = _spot;
+        _material.Shader = _shader;
         Allocate(256);
     }
 
@@ -106,6 +132,6 @@ internal sealed unsafe class ShadowBatch : IDisposable
     {
         if (_capacity > 0) UnloadMesh(_mesh);
         _capacity = 0;
-        UnloadTexture(_spot);
+        UnloadShader(_shader);
     }
 }
