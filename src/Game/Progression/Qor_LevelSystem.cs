@@ -23,8 +23,8 @@ public class Qor_LevelSystem : Component
     protected override void Start() => RefreshLabels();
 
     /// <summary>Buys one level of the first entry named exactly <paramref name="LevelName"/>; no
-    /// such entry, nothing happens. At the cap <c>ReachMaxSize</c> is raised, short of money
-    /// <c>NoMoney</c>; otherwise the money is paid (the price truncated to a whole number), the
+    /// such entry, nothing happens. Short of money <c>NoMoney</c> is raised, past the cap
+    /// <c>ReachMaxSize</c>; otherwise the money is paid (the price truncated to a whole number), the
     /// counter goes up by one, every counter is stored, <c>LevelValueUpdateEvent</c> is raised
     /// with the new counter and the labels are refreshed.</summary>
     public void IncreaseLevel(string LevelName)
@@ -39,21 +39,21 @@ public class Qor_LevelSystem : Component
             return;
         }
 
-        // The cap is tested first: a counter at MaxLevel has nothing left to buy, so it needs no
-        // price and never turns into MaxLevel + 1.
-        if (e.Level!.Value >= e.MaxLevel)
-        {
-            e.ReachMaxSize.Invoke();
-            return;
-        }
+        // The price is read before the cap is tested, and the cap refuses only once the counter is
+        // past MaxLevel: designers size their price lists (0 .. MaxLevel + 1) for exactly this order.
         if (!TryPrice(e, out float price))
         {
-            Log.Write($"Qor_LevelSystem on '{Name}': level '{LevelName}' has no price for level {e.Level.Value} ({e.Price!.Value.Count} prices in '{e.Price.Name}'); nothing bought");
+            Log.Write($"Qor_LevelSystem on '{Name}': level '{LevelName}' has no price for level {e.Level!.Value} ({e.Price!.Value.Count} prices in '{e.Price.Name}'); nothing bought");
             return;
         }
         if (price > e.Money!.Value)
         {
             e.NoMoney.Invoke();
+            return;
+        }
+        if (e.Level!.Value > e.MaxLevel)
+        {
+            e.ReachMaxSize.Invoke();
             return;
         }
         e.Money.DecreaseValue((int)price);
@@ -64,15 +64,14 @@ public class Qor_LevelSystem : Component
         RefreshLabels();
     }
 
-    /// <summary>Starts every counter over: the entries' stored keys are deleted, each counter is
-    /// set to 0 and the labels show it. Keys written by anything else stay.</summary>
+    /// <summary>The full reset a designer wires to a "start over" button: every key of the
+    /// preferences store goes (those of other components too), then each counter is set to 0. The
+    /// zeros are not stored and the labels keep their text until the next purchase or scene start.</summary>
     public void DeleteAllFilesAndResetLevel()
     {
-        foreach (var e in Entries())
-            if (e.LevelName is not null) Prefs.DeleteKey(e.LevelName);
+        Prefs.DeleteAll();
         foreach (var e in Entries())
             if (e.Level.Alive()) e.Level!.Value = 0;
-        RefreshLabels();
     }
 
     // Every counter goes under its name. Entries sharing a name share the key; it holds the first

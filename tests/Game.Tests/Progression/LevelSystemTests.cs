@@ -73,19 +73,14 @@ public class LevelSystemTests
     }
 
     [Fact]
-    public void The_counter_stops_at_its_cap_without_needing_a_price_there()
+    public void A_purchase_at_the_cap_still_goes_through_and_the_next_is_refused()
     {
-        // one price per purchase is enough: nothing is read at the cap
-        var rig = new Rig(level: 0, money: 1000, prices: [10, 20], maxLevel: 2);
+        var rig = new Rig(level: 0, money: 1000, prices: [10, 20, 30], maxLevel: 1);
         rig.System.IncreaseLevel("Attack");
         rig.System.IncreaseLevel("Attack");
-        Assert.Equal("", rig.PriceLabel.text); // nothing left to buy
         rig.System.IncreaseLevel("Attack");
+        Assert.Equal(["level 1", "level 2", "max"], rig.Events);
         Assert.Equal((2, 970), (rig.Level.Value, rig.Money.Value));
-        rig.Money.Value = 0;
-        rig.System.IncreaseLevel("Attack"); // at the cap the cap is the reason, not the money
-        Assert.Equal(["level 1", "level 2", "max", "max"], rig.Events);
-        Assert.Equal(2, rig.Level.Value);
         Assert.Equal(2, rig.Prefs.GetInt("Attack"));
     }
 
@@ -148,7 +143,7 @@ public class LevelSystemTests
     }
 
     [Fact]
-    public void Reset_starts_the_counters_over_and_keeps_the_keys_of_everything_else()
+    public void Reset_wipes_the_whole_store_and_zeroes_the_counters_without_storing_or_relabelling()
     {
         var rig = new Rig(level: 2, money: 100, prices: [10, 20, 30], maxLevel: 3, stored: p =>
         {
@@ -159,17 +154,17 @@ public class LevelSystemTests
         rig.System.DeleteAllFilesAndResetLevel();
         Assert.Equal(0, rig.Level.Value);
         Assert.False(rig.Prefs.HasKey("Attack"));
-        Assert.Equal((1, "Arena02"), (rig.Prefs.GetInt("Haptic"), rig.Prefs.GetString("CurrentSceneName")));
-        Assert.Equal(("10", "0"), (rig.PriceLabel.text, rig.LevelLabel.text));
+        Assert.False(rig.Prefs.HasKey("Haptic"));
+        Assert.False(rig.Prefs.HasKey("CurrentSceneName"));
+        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
     }
 
-    [Fact]
-    public void Prices_show_in_short_form()
+    [Theory]
+    [InlineData(150f, "150")]
+    [InlineData(12.5f, "12.5")]
+    public void Prices_show_in_short_form(float price, string shown)
     {
-        var rig = new Rig(level: 0, money: 0, prices: [150f], maxLevel: 1);
-        Assert.Equal("150", rig.PriceLabel.text);
-        rig.Price.Value[0] = 12.5f;
-        rig.System.DeleteAllFilesAndResetLevel();
-        Assert.Equal("12.5", rig.PriceLabel.text);
+        var rig = new Rig(level: 0, money: 0, prices: [price], maxLevel: 1);
+        Assert.Equal(shown, rig.PriceLabel.text);
     }
 }

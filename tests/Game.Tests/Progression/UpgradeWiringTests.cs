@@ -30,7 +30,7 @@ public class UpgradeWiringTests
                       Level: assets/AttackLevel.asset.yaml
                       Money: assets/Money.asset.yaml
                       Price: assets/AttackPrice.asset.yaml
-                      MaxLevel: 2
+                      MaxLevel: 1
                       LevelPrice: Price Label
                       CurrentLevelText: Level Label
                       LevelValueUpdateEvent: [{target: Shop, component: Qor_LevelSystemSetter, call: UpdateValueFromlist}]
@@ -68,7 +68,7 @@ public class UpgradeWiringTests
         buy.CustomEmitterFunc(); // 10 paid
         buy.CustomEmitterFunc(); // 20 wanted, 15 left
         money.Value = 100;
-        buy.CustomEmitterFunc(); // 20 paid, at the cap
+        buy.CustomEmitterFunc(); // 20 paid: a purchase at MaxLevel still goes through
         buy.CustomEmitterFunc();
 
         Assert.Equal(
