@@ -30,6 +30,8 @@ public abstract class Collider : Component
     internal bool Pending;
     internal bool HasIgnores;
     internal Vector3 BuiltScale;
+    /// <summary>A size changed since the shape was built.</summary>
+    internal bool ShapeStale = true;
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation = Quaternion.Identity;
     /// <summary>Cached contact hooks of the collider's objects: (world hook version &lt;&lt; 8) | hooks.</summary>
@@ -82,7 +84,11 @@ public abstract class Collider : Component
     protected internal override void OnDestroy() => PhysicsWorld.OfExisting(SceneObject.Scene)?.Forget(this);
 
     /// <summary>Marks the shape for a rebuild after a size change.</summary>
-    protected void ShapeChanged() => World?.MarkCollider(this);
+    protected void ShapeChanged()
+    {
+        ShapeStale = true;
+        World?.MarkCollider(this);
+    }
 
     internal static Vector3 ScaleOf(Transform t)
     {

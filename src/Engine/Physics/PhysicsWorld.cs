@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld : SceneModule
         if (c.World == this) return;
         c.World = this;
         c.RegisteredId = ++_nextId;
-        c.Transform.Moved += MovedHandler(c);
+        Subscribe(c);
         MarkCollider(c);
         _hookVersion++;
     }
@@ -98,7 +98,6 @@ public sealed partial class PhysicsWorld : SceneModule
     internal void Unregister(Collider c)
     {
         if (c.World != this) return;
-        c.Transform.Moved -= MovedHandler(c);
         c.World = null;
         c.RegisteredId = 0;
         RemoveTrigger(c); // at once: queries must not see it even before the next flush
@@ -109,7 +108,7 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
     internal void Forget(Collider c)
     {
-        _movedHandlers.Remove(c);
+        if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
         if (!c.HasIgnores) return;
         _ignored.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (rb.World == this) return;
         rb.World = this;
-        rb.Transform.Moved += BodyMovedHandler(rb);
+        Subscribe(rb);
         MarkBody(rb);
         if (rb.Entry is { Dropped: false } e) MarkPose(e); // it may have been moved while switched off
     }
@@ -127,12 +126,14 @@ public sealed partial class PhysicsWorld : SceneModule
     internal void Unregister(Rigidbody rb)
     {
         if (rb.World != this) return;
-        rb.Transform.Moved -= BodyMovedHandler(rb);
         rb.World = null;
         MarkBody(rb);
     }
 
-    internal void Forget(Rigidbody rb) => _bodyHandlers.Remove(rb);
+    internal void Forget(Rigidbody rb)
+    {
+        if (_bodyHandlers.Remove(rb, out var h)) rb.Transform.Moved -= h;
+    }
 
     internal void Register(Joint j)
     {
@@ -178,30 +179,35 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
 
-    private Action<Transform> MovedHandler(Collider c)
+    // Move handlers stay subscribed from a component's first registration to its destruction
+    // (they ignore moves while it is switched off): a pooled copy switched on and off does not
+    // rebuild delegate lists every time.
+    private void Subscribe(Collider c)
     {
-        if (!_movedHandlers.TryGetValue(c, out var h))
-            _movedHandlers[c] = h = _ => ColliderMoved(c);
-        return h;
+        if (_movedHandlers.ContainsKey(c)) return;
+        Action<Transform> h = _ => ColliderMoved(c);
+        _movedHandlers[c] = h;
+        c.Transform.Moved += h;
     }
 
-    private Action<Transform> BodyMovedHandler(Rigidbody rb)
+    private void Subscribe(Rigidbody rb)
     {
-        if (!_bodyHandlers.TryGetValue(rb, out var h))
-            _bodyHandlers[rb] = h = _ => BodyMoved(rb);
-        return h;
+        if (_bodyHandlers.ContainsKey(rb)) return;
+        Action<Transform> h = _ => BodyMoved(rb);
+        _bodyHandlers[rb] = h;
+        rb.Transform.Moved += h;
     }
 
     private void ColliderMoved(Collider c)
     {
-        if (_writingPoses || c.Entry is not { } e) return;
+        if (_writingPoses || c.World != this || c.Entry is not { } e) return;
         // a child collider moving with its body changes nothing; the flush compares poses
         MarkPose(e);
     }
 
     private void BodyMoved(Rigidbody rb)
     {
-        if (_writingPoses || rb.Entry is not { } e) return;
+        if (_writingPoses || rb.World != this || rb.Entry is not { } e) return;
         MarkPose(e);
     }
 
@@ -264,7 +270,9 @@ public sealed partial class PhysicsWorld : SceneModule
             bool want = rb.World == this && !rb.IsDestroyed && rb.IsActiveAndEnabled;
             if (want && rb.Entry is null)
             {
-                var e = new BodyEntry(rb, rb.Transform);
+                // a pooled body coming back takes its old entry again instead of a new one
+                var e = rb.Spare is { } spare ? spare.Reuse() : new BodyEntry(rb, rb.Transform);
+                rb.Spare = null;
                 rb.Entry = e;
                 _moving.Add(e);
                 RehomeBelow(rb.SceneObject);
@@ -275,6 +283,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 foreach (var c in old.Colliders) MarkCollider(c);
                 DropEntry(old);
                 rb.Entry = null;
+                rb.Spare = old;
                 if (rb.World == this) RehomeBelow(rb.SceneObject);
             }
         }
@@ -374,19 +383,25 @@ public sealed partial class PhysicsWorld : SceneModule
     }
 
     /// <summary>Rebuilds the entry's Jitter body from its solid colliders and its trigger proxies.</summary>
+    private readonly List<RigidBodyShape> _shapeScratch = [];
+
     private void Rebuild(BodyEntry e)
     {
-        var shapes = new List<RigidBodyShape>(e.Colliders.Count);
+        var shapes = _shapeScratch;
+        shapes.Clear();
         e.SolidCount = 0;
         foreach (var c in e.Colliders)
         {
             var scale = Collider.ScaleOf(c.Transform);
+            bool sameSize = scale == c.BuiltScale && !c.ShapeStale;
             c.BuiltScale = scale;
+            c.ShapeStale = false;
             if (c.IsTrigger)
             {
                 c.Shape = null;
                 var proxy = c.Trigger ??= new TriggerProxy(c);
-                proxy.Shape = c.CreatePrimitive(scale);
+                // a pooled trigger coming back keeps its primitive when nothing about its size changed
+                if (proxy.Shape is null || !sameSize) proxy.Shape = c.CreatePrimitive(scale);
                 PlaceTrigger(proxy);
                 AddTrigger(proxy);
                 continue;
@@ -420,6 +435,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
         var j = e.J;
         j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
+        shapes.Clear();
         j.Position = e.Tr.Position;
         j.Orientation = e.Tr.Rotation;
         if (e.Rb is { } rb)
@@ -614,4 +630,16 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     public long ListenState = -1L << 8;
     /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
     public Vector3 PreVelocity;
+
+    /// <summary>Makes a dropped entry of a pooled body fit to serve it again.</summary>
+    public BodyEntry Reuse()
+    {
+        foreach (var c in Colliders) if (c.Entry == this) c.Entry = null;
+        Colliders.Clear();
+        J = null;
+        SolidCount = 0;
+        ShapesDirty = PoseDirty = Dropped = false;
+        ListenState = -1L << 8;
+        return this;
+    }
 }

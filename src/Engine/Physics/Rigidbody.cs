@@ -22,6 +22,8 @@ public sealed class Rigidbody : Component
 
     internal PhysicsWorld? World;
     internal BodyEntry? Entry;
+    /// <summary>The entry of the last registration, kept for the next one (pooled bodies).</summary>
+    internal BodyEntry? Spare;
     internal bool Pending;
     internal bool Forced;
     // the velocity of a body that is not (yet) in the Jitter world, and of trigger-only bodies

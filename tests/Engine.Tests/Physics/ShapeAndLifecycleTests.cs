@@ -192,4 +192,20 @@ public class ShapeAndLifecycleTests
         Assert.Contains("TriggerEnter:shot", serial);
         Assert.Equal(serial, Run(true));
     }
+
+    [Fact]
+    public void A_pooled_trigger_resized_and_moved_while_off_comes_back_with_its_new_size_and_place()
+    {
+        var host = new HeadlessHost();
+        SceneObject shot = null!;
+        host.NewScene(_ => shot = Ball("shot", Vector3.Zero, radius: 0.2f, trigger: true, gravity: false));
+        host.Step(3);
+        shot.SetActive(false);
+        host.Step(2); // the world lets it go
+        shot.GetComponent<SphereCollider>()!.Radius = 1f;
+        shot.Transform.Position = new Vector3(5, 0, 0);
+        shot.SetActive(true);
+        Assert.False(P.CheckSphere(Vector3.Zero, 0.1f, P.AllLayers, QueryTriggerInteraction.Collide));
+        Assert.True(P.CheckSphere(new Vector3(5.9f, 0, 0), 0.05f, P.AllLayers, QueryTriggerInteraction.Collide));
+    }
 }
