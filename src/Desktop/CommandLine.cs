@@ -38,7 +38,7 @@ internal static class CommandLine
           --content DIR          read content from DIR (default: the nearest content/ folder)
           --scene NAME           start in the scene NAME (or build index) instead of build index 0
           --headless             no window and no sound: the same frame loop at 60 steps a second
-          --seconds N            stop after N seconds of game time
+          --seconds N            stop after N seconds of game time (real time while it is paused)
           --screenshot FILE      save a PNG of the window at the game time given by --at, then exit
           --at SECONDS           when to take the screenshot (default 1)
           --size WxH             window size in pixels (default 1280x720)
