@@ -190,7 +190,6 @@ public sealed partial class PhysicsWorld
         _forced.Clear();
     }
 
-
     /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
     /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
     private static void IntegrateLight(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
@@ -226,7 +225,6 @@ public sealed partial class PhysicsWorld
         rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * rot);
         tr.SetWorldPose(pos, rot);
     }
-
 
     private static bool WorkersAwake =>
         Jitter2.Parallelization.ThreadPool.InstanceInitialized && !Jitter2.Parallelization.ThreadPool.Instance.IsPaused;
