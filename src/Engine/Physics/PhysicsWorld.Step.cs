@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
-    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch, _placeBatch;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch;
 
     /// <summary>
     /// Frame step 3, once per fixed step, after the components' physics-step hooks: gathered
@@ -72,9 +72,7 @@ public sealed partial class PhysicsWorld
             WriteBackPoses();
             pool?.ResumeWorkers();
             _integrateBatch ??= IntegrateBatch;
-            _placeBatch ??= PlaceBatch;
             RunBatches(_moving.Count, _integrateBatch, 64);
-            RunBatches(_triggers.Count, _placeBatch, ParallelFromTriggers);
             FindTriggerOverlaps();
         }
         finally
@@ -93,6 +91,8 @@ public sealed partial class PhysicsWorld
         else batch(new Jitter2.Parallelization.Parallel.Batch(0, n));
     }
 
+    /// <summary>Moves each trigger-only body by its own integration, then places the triggers of
+    /// every moving body where its object now is. One body per item: safe on worker threads.</summary>
     private void IntegrateBatch(Jitter2.Parallelization.Parallel.Batch b)
     {
         var g = _settings.Gravity;
@@ -100,15 +100,9 @@ public sealed partial class PhysicsWorld
         {
             var e = _moving[i];
             if (e.J is null) IntegrateLight(e.Rb!, e, _stepDt, g);
-        }
-    }
-
-    private void PlaceBatch(Jitter2.Parallelization.Parallel.Batch b)
-    {
-        for (int i = b.Start; i < b.End; i++)
-        {
-            var t = _triggers[i];
-            if (t.Moving) PlaceTrigger(t);
+            var colliders = e.Colliders;
+            for (int k = 0; k < colliders.Count; k++)
+                if (colliders[k].Trigger is { Moving: true, InTree: true } t) PlaceTrigger(t);
         }
     }
 
