@@ -5,7 +5,8 @@ namespace HoleDefence.Engine.Motion;
 /// <summary>
 /// A kinematic capsule. Each frame it asks its <see cref="CharacterMotorController"/> for the new
 /// velocity and moves by it, sliding along walls and other static colliders instead of passing
-/// through them: the move is cut into steps no longer than a quarter of the capsule's diameter, and
+/// through them: the move is cut into steps no longer than a quarter of the capsule's diameter (at
+/// most 64 in one update; a longer move, from a long frame at a high speed, is cut short), and
 /// after each step the capsule is pushed out of whatever static geometry it entered and the part of
 /// the velocity that points into it is dropped. Forces and other bodies do not move it.
 /// <para>
@@ -123,7 +124,12 @@ public class CharacterMotor : Component
         Vector3 position = Transform.Position;
         Vector3 move = _velocity * deltaTime;
         float radius = MathF.Max(Radius, 0.01f);
-        int steps = Math.Clamp((int)MathF.Ceiling(move.Length() / (radius * 0.5f)), 1, MaxSteps);
+        float maxStep = radius * 0.5f;
+        float length = move.Length();
+        // a longer step could carry the capsule's centre past a thin wall; a move too long for the
+        // steps one update takes (a long frame at a high speed) is cut short rather than tunnel
+        if (length > maxStep * MaxSteps) move *= maxStep * MaxSteps / length;
+        int steps = Math.Clamp((int)MathF.Ceiling(MathF.Min(length, maxStep * MaxSteps) / maxStep), 1, MaxSteps);
         Vector3 step = move / steps;
         for (int i = 0; i < steps && step != Vector3.Zero; i++)
         {

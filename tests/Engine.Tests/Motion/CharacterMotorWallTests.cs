@@ -61,6 +61,7 @@ public class CharacterMotorWallTests
     [InlineData(60f, 0.2f, 1f / 60f)]
     [InlineData(200f, 0.1f, 1f / 30f)]
     [InlineData(30f, 0.1f, 1f / 3f)]
+    [InlineData(300f, 0.1f, 1f / 3f)]   // a move of 100 units in one frame: more steps than one update takes
     public void Never_passes_through_a_wall_however_fast_or_thin(float speed, float thickness, float frameDelta)
     {
         var (host, motor, controller) = Arena(frameDelta);
