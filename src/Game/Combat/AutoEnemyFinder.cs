@@ -4,13 +4,11 @@ using HoleDefence.Engine;
 /// Looks for enemies around the hero on a fixed rhythm (first at once, then every
 /// <see cref="RepeatRate"/> seconds) and hands the nearest one as target to the turning
 /// component and the launcher; with nothing in range both get no target. The search uses the
-/// allocation-free overlap query into a buffer kept by the component.
+/// allocation-free overlap query into a buffer kept by the component; a search that fills the
+/// buffer doubles it and asks again, so a crowd in range never hides the nearest enemy.
 /// </summary>
 public class AutoEnemyFinder : Component
 {
-    /// <summary>Most colliders one search looks at; more in range are not seen.</summary>
-    public const int MaxColliders = 64;
-
     [Tooltip("Search radius around this object")]
     public float radius = 10f;
     [Tooltip("Seconds between searches")]
@@ -25,13 +23,16 @@ public class AutoEnemyFinder : Component
     /// <summary>Scratch result of <see cref="GetClosestFromList"/>, shared by every finder.</summary>
     private static SceneObject? _Closest;
 
-    private readonly Collider[] _found = new Collider[MaxColliders];
+    private Collider[] _found = new Collider[64];
 
     protected override void Start() => ScheduleRepeating(nameof(FindTargets), 0f, RepeatRate);
 
     public void FindTargets()
     {
-        int count = Physics.OverlapSphereNonAlloc(Transform.Position, radius, _found, _Mask);
+        int count;
+        // a full buffer may have left out the nearest: grow it (kept for later searches) and ask again
+        while ((count = Physics.OverlapSphereNonAlloc(Transform.Position, radius, _found, _Mask)) == _found.Length)
+            _found = new Collider[_found.Length * 2];
         if (count > 0)
         {
             ClosestEnemy = GetClosestFromList(_found, count, Transform);

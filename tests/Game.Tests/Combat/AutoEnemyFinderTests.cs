@@ -74,6 +74,23 @@ public class AutoEnemyFinderTests
         Assert.Equal(facing, rig.Rotater.Transform.Rotation);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_a_crowd_of_a_hundred_the_nearest_is_still_found(bool nearestFirst)
+    {
+        var rig = new Rig(radius: 9f);
+        SceneObject? near = nearestFirst ? rig.Enemy("near", new Vector3(0f, 0f, 2f)) : null;
+        for (int i = 0; i < 100; i++)
+        {
+            float a = i * MathF.Tau / 100f;
+            rig.Enemy("ring " + i, new Vector3(7f * MathF.Cos(a), 0f, 7f * MathF.Sin(a)), size: 0.3f);
+        }
+        near ??= rig.Enemy("near", new Vector3(0f, 0f, 2f));
+        rig.Scope.Host.Step();
+        Assert.Same(near, rig.Finder.ClosestEnemy);
+    }
+
     [Fact]
     public void Distance_is_to_each_colliders_own_position_not_its_surface()
     {
