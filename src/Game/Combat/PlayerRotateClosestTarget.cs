@@ -4,7 +4,7 @@ using HoleDefence.Engine.Motion;
 
 /// <summary>
 /// Turns the hero toward its target every frame, on the ground plane: a spherical step of
-/// <see cref="turnSpeed"/> of the remaining turn per frame (so higher frame rates turn quicker),
+/// <see cref="turnSpeed"/> (held to 0..1) of the remaining turn per frame (so higher frame rates turn quicker),
 /// applied through the motor at once. Without a target the hero keeps its facing.
 /// </summary>
 public class PlayerRotateClosestTarget : Component
@@ -25,7 +25,9 @@ public class PlayerRotateClosestTarget : Component
         // standing on the target: no direction to face, keep the current one
         if (flat.LengthSquared() < 1e-10f) return;
         var desired = EulerMath.LookRotation(flat, Vector3.UnitY);
-        var turned = Quaternion.Slerp(player.Rotation, desired, turnSpeed);
+        // a share, so 0..1: beyond one the interpolation would overshoot the target and swing
+        // round it frame after frame
+        var turned = Quaternion.Slerp(player.Rotation, desired, Math.Clamp(turnSpeed, 0f, 1f));
         _Motor!.SetRotation(turned, bypassInterpolation: true);
     }
 

@@ -176,6 +176,21 @@ public class HeroControlTests
         Assert.Equal(0f, rotater.Transform.Forward.Y, 4);
     }
 
+    [Theory]
+    // a share above one completes the turn in a frame, never overshoots; below zero never turns away
+    [InlineData(2f, 90f)]
+    [InlineData(1.5f, 90f)]
+    [InlineData(-0.5f, 0f)]
+    public void A_share_outside_zero_to_one_is_held_to_it(float turnSpeed, float yaw)
+    {
+        var (scope, rotater, target) = Facing(turnSpeed);
+        rotater.SetTarget(target);
+        scope.Host.Step();
+        Assert.Equal(yaw, Yaw(rotater.Transform), 2);
+        scope.Host.Step(5);
+        Assert.Equal(yaw, Yaw(rotater.Transform), 2);
+    }
+
     [Fact]
     public void Without_a_target_or_once_it_is_gone_the_hero_keeps_its_facing()
     {
