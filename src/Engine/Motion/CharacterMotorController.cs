@@ -39,6 +39,14 @@ public class CharacterMotorController : Component
     /// <summary>A jump was asked for since the motor's last update.</summary>
     public bool JumpRequested { get; private set; }
 
+    /// <summary>A motor on this object that found no controller when it woke (it was added first)
+    /// takes this one.</summary>
+    protected internal override void Awake()
+    {
+        var motor = GetComponent<CharacterMotor>();
+        if (motor is not null && !motor.Controller.Alive()) motor.Controller = this;
+    }
+
     /// <summary>Takes this frame's inputs (they hold until the next call).</summary>
     public void SetInputs(in CharacterInputs inputs)
     {

@@ -47,6 +47,31 @@ public class CharacterMotorTests
         Assert.Equal(dz, dir.Z, 3);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Motor_and_controller_find_each_other_whichever_is_added_first(bool controllerFirst)
+    {
+        var host = new HeadlessHost(frameDelta: 0.02f);
+        host.NewScene();
+        var hero = new SceneObject("hero");
+        CharacterMotorController controller;
+        CharacterMotor motor;
+        if (controllerFirst)
+        {
+            controller = hero.AddComponent<CharacterMotorController>();
+            motor = hero.AddComponent<CharacterMotor>();
+        }
+        else
+        {
+            motor = hero.AddComponent<CharacterMotor>();
+            controller = hero.AddComponent<CharacterMotorController>();
+        }
+        Hold(host, controller, new CharacterInputs(1f, 0f, default, false, false), 50);
+        Assert.Same(controller, motor.Controller);
+        Assert.Equal(controller.MaxStableMoveSpeed, motor.Velocity.Z, 3);
+    }
+
     [Fact]
     public void Speed_ramps_up_at_the_acceleration_and_down_to_a_full_stop()
     {
