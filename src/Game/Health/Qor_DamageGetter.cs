@@ -49,7 +49,9 @@ public class Qor_DamageGetter : Component
     private IEnumerator<Wait> Pause()
     {
         DamagePause = true;
-        yield return Wait.RealSeconds(DelayForSecondDamage);
-        DamagePause = false;
+        // Deactivating the object stops the routine mid-wait; without the finally the flag would
+        // stay set and a reused (pooled) object would ignore every later hit.
+        try { yield return Wait.RealSeconds(DelayForSecondDamage); }
+        finally { DamagePause = false; }
     }
 }

@@ -113,6 +113,23 @@ public class DamageChainTests
     }
 
     [Fact]
+    public void Damage_getter_switched_off_during_its_pause_takes_hits_again_once_back()
+    {
+        var rig = new Rig();
+        var getter = rig.Receiver.SceneObject.AddComponent<Qor_DamageGetter>();
+        rig.Host.Step();
+        rig.Weapon.Tag = "Player";
+        getter.Hit(rig.Weapon, Vector3.Zero, Vector3.UnitY);
+        rig.Host.StepSeconds(0.1f);
+        getter.SceneObject.SetActive(false); // back to a pool mid-pause
+        rig.Host.StepSeconds(0.1f);
+        getter.SceneObject.SetActive(true);
+        Assert.False(getter.DamagePause);
+        getter.Hit(rig.Weapon, Vector3.Zero, Vector3.UnitY);
+        Assert.Equal(40, rig.Health.HealthAi);
+    }
+
+    [Fact]
     public void Damage_getter_hears_real_collisions_with_the_tagged_object()
     {
         var rig = new Rig();
