@@ -72,13 +72,15 @@ public class Qor_Policy : Component
         return matches ? returnState : !returnState;
     }
 
+    /// <summary>A component of the named type, or of a type derived from it (so "Collider"
+    /// finds a box collider), on the object itself.</summary>
     private static bool HasComponentNamed(SceneObject obj, string typeName)
     {
         foreach (var c in obj.Components)
         {
             if (c.IsDestroyed) continue;
-            var t = c.GetType();
-            if (t.Name == typeName || t.FullName == typeName) return true;
+            for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
+                if (t.Name == typeName || t.FullName == typeName) return true;
         }
         return false;
     }

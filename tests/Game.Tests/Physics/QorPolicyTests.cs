@@ -76,6 +76,18 @@ public class QorPolicyTests
         Assert.False(Qor_Policy.Check(carrier, policy)); // a destroyed policy rejects nothing either
     }
 
+    [Theory]
+    [InlineData("Collider")]
+    [InlineData("HoleDefence.Engine.Collider")]
+    public void A_script_identifier_naming_a_base_type_matches_components_derived_from_it(string id)
+    {
+        var (_, policy) = Rig(OperationTypes.Ignore, CheckTypes.Script, id);
+        var crate = Obj();
+        crate.AddComponent<BoxCollider>();
+        Assert.True(Qor_Policy.Check(crate, policy));
+        Assert.False(Qor_Policy.Check(Obj(marker: true), policy));
+    }
+
     [Fact]
     public void Enabling_makes_its_collider_ignore_the_listed_ones_and_re_enabling_keeps_the_pairs()
     {
