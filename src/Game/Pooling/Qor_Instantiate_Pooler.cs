@@ -59,7 +59,10 @@ public class Qor_Instantiate_Pooler : Component
         if (TempObj is null) return;
         SpawnedObject.Add(TempObj);
         TempObj.Transform.Position = Point;
-        if (rotation && Normal.LengthSquared() > 1e-12f) TempObj.Transform.Rotation = EulerMath.FromToRotation(Vector3.UnitY, Normal);
+        // a zero normal has no direction to turn onto: the copy is set upright rather than keeping
+        // whatever rotation its last use left it with
+        if (rotation)
+            TempObj.Transform.Rotation = Normal.LengthSquared() > 1e-12f ? EulerMath.FromToRotation(Vector3.UnitY, Normal) : Quaternion.Identity;
         TempObj.SetActive(true);
     }
 

@@ -87,6 +87,19 @@ public class SpawnHelperTests
     }
 
     [Fact]
+    public void Spawn_in_point_with_a_zero_normal_sets_a_reused_copy_upright()
+    {
+        var rig = new Rig(copies: 1);
+        rig.Spawner.rotation = true;
+        rig.Spawner.SpawnInPoint(Vector3.Zero, Vector3.UnitX);
+        var copy = rig.Spawner.TempObj!;
+        rig.Spawner.RemoveThem();
+        rig.Spawner.SpawnInPoint(Vector3.One, Vector3.Zero);
+        Assert.Same(copy, rig.Spawner.TempObj);
+        Assert.Equal(Quaternion.Identity, copy.Transform.Rotation);
+    }
+
+    [Fact]
     public void A_copy_taken_back_by_another_spawner_is_still_listed_and_removed_again()
     {
         var rig = new Rig(copies: 1, points: 1);
