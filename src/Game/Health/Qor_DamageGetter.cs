@@ -43,7 +43,9 @@ public class Qor_DamageGetter : Component
             Log.Write($"{nameof(Qor_DamageGetter)} on '{Name}' has no Qor_Damageble on its object or above it; its hits deal no damage");
         }
         GetDamage.Invoke(other);
-        StartRoutine(Pause());
+        // a hit that switched this object off (a death wired to deactivate it) needs no pause:
+        // switching off ends one anyway, and starting a routine there would only log an error
+        if (SceneObject.ActiveInHierarchy) StartRoutine(Pause());
     }
 
     private IEnumerator<Wait> Pause()

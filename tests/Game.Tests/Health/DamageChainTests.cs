@@ -130,6 +130,20 @@ public class DamageChainTests
     }
 
     [Fact]
+    public void Damage_getter_whose_hit_switches_its_object_off_logs_nothing()
+    {
+        var rig = new Rig();
+        var getter = rig.Receiver.SceneObject.AddComponent<Qor_DamageGetter>();
+        rig.Host.Step();
+        rig.Weapon.Tag = "Player";
+        rig.Sword.Attack = 200;
+        rig.Health.Dead.AddListener(() => rig.Health.SceneObject.SetActive(false));
+        getter.Hit(rig.Weapon, Vector3.Zero, Vector3.UnitY);
+        Assert.False(getter.SceneObject.ActiveSelf);
+        Assert.Empty(rig.Host.LogLines);
+    }
+
+    [Fact]
     public void Damage_getter_hears_real_collisions_with_the_tagged_object()
     {
         var rig = new Rig();
