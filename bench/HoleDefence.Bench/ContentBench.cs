@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Content;
 
@@ -97,8 +99,13 @@ public class ContentLoadBench
     }
 }
 
-/// <summary>An event slot bound from content against a plain delegate to the same operation.</summary>
+/// <summary>
+/// An event slot bound from content against a plain delegate to the same operation. The second
+/// job turns profile-guided optimisation off: with it on, the JIT inlines the direct delegate's
+/// target at the call site, which no call through a list of listeners can match.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(WithAndWithoutPgo))]
 public class BoundSlotBench
 {
     private EventSlot<int> _dynamic = null!;
@@ -135,21 +142,44 @@ public class BoundSlotBench
         _directFixed = () => t.Add(3);
     }
 
-    [Benchmark(Baseline = true)]
-    public void DirectDelegate() => _direct(1);
+    // each benchmark makes 1,000 calls, so the figure per call is well above the timer's noise
+    private const int Calls = 1000;
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls)]
+    public void DirectDelegate()
+    {
+        var d = _direct;
+        for (int i = 0; i < Calls; i++) d(1);
+    }
 
     /// <summary>The same slot with the listener added by code: what the slot itself costs.</summary>
-    [Benchmark]
-    public void SlotWithCodeListener() => _code.Invoke(1);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void SlotWithCodeListener()
+    {
+        var s = _code;
+        for (int i = 0; i < Calls; i++) s.Invoke(1);
+    }
 
-    [Benchmark]
-    public void BoundSlotDynamic() => _dynamic.Invoke(1);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundSlotDynamic()
+    {
+        var s = _dynamic;
+        for (int i = 0; i < Calls; i++) s.Invoke(1);
+    }
 
-    [Benchmark]
-    public void DirectClosureFixed() => _directFixed();
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void DirectClosureFixed()
+    {
+        var d = _directFixed;
+        for (int i = 0; i < Calls; i++) d();
+    }
 
-    [Benchmark]
-    public void BoundSlotFixed() => _fixed.Invoke(1);
+    [Benchmark(OperationsPerInvoke = Calls)]
+    public void BoundSlotFixed()
+    {
+        var s = _fixed;
+        for (int i = 0; i < Calls; i++) s.Invoke(1);
+    }
 
     public sealed class Target : Component
     {
@@ -161,5 +191,15 @@ public class BoundSlotBench
     {
         public EventSlot<int> Dynamic = new();
         public EventSlot<int> Fixed = new();
+    }
+}
+
+/// <summary>The default job and the same job with tiered PGO off.</summary>
+public sealed class WithAndWithoutPgo : ManualConfig
+{
+    public WithAndWithoutPgo()
+    {
+        AddJob(Job.Default.WithId("PGO"));
+        AddJob(Job.Default.WithEnvironmentVariable("DOTNET_TieredPGO", "0").WithId("NoPGO"));
     }
 }

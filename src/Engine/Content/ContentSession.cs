@@ -139,14 +139,19 @@ internal sealed partial class ContentSession
     private void DrainFiles(Action<float>? progress, float from, float to)
     {
         int done = 0;
-        while (_pendingFiles.Count > 0)
+        // a deferred binding may name more files (a fixed template argument), so go round until both are empty
+        while (_pendingFiles.Count > 0 || _deferred.Count > 0)
         {
-            _pendingFiles.Dequeue()();
-            done++;
-            progress?.Invoke(from + (to - from) * done / (done + _pendingFiles.Count));
+            while (_pendingFiles.Count > 0)
+            {
+                _pendingFiles.Dequeue()();
+                done++;
+                progress?.Invoke(from + (to - from) * done / (done + _pendingFiles.Count));
+            }
+            var deferred = _deferred.ToArray();
+            _deferred.Clear();
+            foreach (var d in deferred) d();
         }
-        foreach (var d in _deferred) d();
-        _deferred.Clear();
     }
 
     /// <summary>Template and asset files this load read.</summary>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace HoleDefence.Engine.Content;
 
@@ -16,9 +16,9 @@ internal enum BindMode
 
 /// <summary>
 /// Turns a binding into a direct call. The work that needs reflection (finding the method,
-/// making delegates) happens once, when the scene loads; invoking the slot then calls a plain
-/// delegate: the operation itself for a binding that passes the slot's arguments, or a small
-/// adapter that holds the fixed value.
+/// making code and delegates) happens once, when the scene loads; invoking the slot then calls a
+/// plain delegate: the operation itself for a binding that passes the slot's arguments, or a
+/// method made for the operation that calls it with the binding's fixed value.
 /// </summary>
 internal static class SlotBinder
 {
@@ -46,90 +46,46 @@ internal static class SlotBinder
     {
         var slotArgs = SlotArguments(delegateType);
         var pars = m.GetParameters();
-        bool returnsVoid = m.ReturnType == typeof(void);
-        switch (mode)
+        if (mode == BindMode.Dynamic && m.ReturnType == typeof(void) && pars.Select(p => p.ParameterType).SequenceEqual(slotArgs))
         {
-            case BindMode.Dynamic:
-                {
-                    bool exact = returnsVoid && pars.Length == slotArgs.Length
-                        && pars.Select(p => p.ParameterType).SequenceEqual(slotArgs);
-                    if (exact) return (t, _) => Delegate.CreateDelegate(delegateType, t, m);
-                    // a result to drop or a wider parameter type: a compiled shim that makes the
-                    // delegate for a given target
-                    var target = Expression.Parameter(typeof(EngineObject), "target");
-                    var arg = Expression.Parameter(typeof(object), "unused");
-                    var ps = slotArgs.Select((a, i) => Expression.Parameter(a, "a" + i)).ToArray();
-                    var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m,
-                        ps.Select((p, i) => (Expression)Expression.Convert(p, pars[i].ParameterType)));
-                    var inner = Expression.Lambda(delegateType, Expression.Block(typeof(void), call), ps);
-                    return Expression.Lambda<Func<EngineObject, object?, Delegate>>(inner, target, arg).Compile();
-                }
-            case BindMode.Void:
-                {
-                    var adapter = AdapterMethod(typeof(VoidCall), slotArgs);
-                    if (returnsVoid)
-                        return (t, _) => Delegate.CreateDelegate(delegateType, new VoidCall((Action)Delegate.CreateDelegate(typeof(Action), t, m)), adapter);
-                    var op = OpenCall(m, null);
-                    return (t, _) => Delegate.CreateDelegate(delegateType, new VoidCall(() => ((Action<EngineObject>)op)(t)), adapter);
-                }
-            default:
-                {
-                    var p = pars[0].ParameterType;
-                    var holder = typeof(FixedCall<>).MakeGenericType(p);
-                    var adapter = AdapterMethod(holder, slotArgs);
-                    var actionType = typeof(Action<>).MakeGenericType(p);
-                    var ctor = holder.GetConstructors()[0];
-                    if (returnsVoid)
-                        return (t, v) => Delegate.CreateDelegate(delegateType, ctor.Invoke([Delegate.CreateDelegate(actionType, t, m), v]), adapter);
-                    var open = OpenCall(m, p);
-                    var close = typeof(FixedCall<>).MakeGenericType(p).GetMethod(nameof(FixedCall<int>.Close), BindingFlags.Static | BindingFlags.Public)!;
-                    return (t, v) => Delegate.CreateDelegate(delegateType, ctor.Invoke([close.Invoke(null, [open, t]), v]), adapter);
-                }
+            // the operation itself is the listener
+            return (t, _) => Delegate.CreateDelegate(delegateType, t, m);
         }
-    }
-
-    /// <summary>Action&lt;EngineObject&gt; or Action&lt;EngineObject, P&gt; that calls the method and drops its result.</summary>
-    private static Delegate OpenCall(MethodInfo m, Type? p)
-    {
-        var target = Expression.Parameter(typeof(EngineObject), "target");
-        var ps = p is null ? [] : new[] { Expression.Parameter(p, "value") };
-        var call = Expression.Call(Expression.Convert(target, m.DeclaringType!), m, ps);
-        return Expression.Lambda(Expression.Block(typeof(void), call), [target, .. ps]).Compile();
-    }
-
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo> s_adapters = new();
-
-    /// <summary>The adapter's Invoke overload for a slot with these argument types.</summary>
-    private static MethodInfo AdapterMethod(Type holder, Type[] slotArgs) =>
-        s_adapters.GetOrAdd((holder, string.Join(",", slotArgs.Select(a => a.AssemblyQualifiedName))), _ =>
+        // otherwise a small method made once per operation and slot type: it takes the slot's
+        // arguments, calls the operation on the target (with the fixed value, or the slot's
+        // arguments, or nothing) and drops any result; each binding closes it over its own target
+        var valueType = mode == BindMode.Fixed ? pars[0].ParameterType : typeof(object);
+        var closure = typeof(BoundCall<>).MakeGenericType(valueType);
+        var method = new DynamicMethod($"bound_{m.DeclaringType!.Name}_{m.Name}", typeof(void), [closure, .. slotArgs], typeof(SlotBinder).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Ldfld, closure.GetField(nameof(BoundCall<int>.Target))!);
+        il.Emit(OpCodes.Castclass, m.DeclaringType!);
+        if (mode == BindMode.Fixed)
         {
-            var generic = holder.GetMethods().Single(x => x.Name == "Invoke" && x.GetParameters().Length == slotArgs.Length);
-            return slotArgs.Length == 0 ? generic : generic.MakeGenericMethod(slotArgs);
-        });
-}
-
-/// <summary>Calls an operation that takes nothing, whatever the slot passes.</summary>
-public sealed class VoidCall(Action op)
-{
-    public void Invoke() => op();
-    public void Invoke<A>(A a) => op();
-    public void Invoke<A, B>(A a, B b) => op();
-    public void Invoke<A, B, C>(A a, B b, C c) => op();
-    public void Invoke<A, B, C, D>(A a, B b, C c, D d) => op();
-}
-
-/// <summary>Calls an operation with the value fixed in content, whatever the slot passes.</summary>
-public sealed class FixedCall<T>(Action<T> op, T value)
-{
-    public void Invoke() => op(value);
-    public void Invoke<A>(A a) => op(value);
-    public void Invoke<A, B>(A a, B b) => op(value);
-    public void Invoke<A, B, C>(A a, B b, C c) => op(value);
-    public void Invoke<A, B, C, D>(A a, B b, C c, D d) => op(value);
-
-    public static Action<T> Close(Delegate open, EngineObject target)
-    {
-        var call = (Action<EngineObject, T>)open;
-        return v => call(target, v);
+            il.Emit(OpCodes.Ldarg_0);
+            il.Emit(OpCodes.Ldfld, closure.GetField(nameof(BoundCall<int>.Value))!);
+        }
+        else if (mode == BindMode.Dynamic)
+        {
+            // reference arguments may be passed to a wider parameter type as they are
+            for (short i = 0; i < pars.Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 1));
+        }
+        il.Emit(OpCodes.Callvirt, m);
+        if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+        il.Emit(OpCodes.Ret);
+        var make = typeof(SlotBinder).GetMethod(nameof(Close), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(valueType);
+        return (Func<EngineObject, object?, Delegate>)make.Invoke(null, [method, delegateType])!;
     }
+
+    /// <summary>The per-binding step without reflection beyond making the delegate.</summary>
+    private static Func<EngineObject, object?, Delegate> Close<T>(DynamicMethod method, Type delegateType) =>
+        (target, value) => method.CreateDelegate(delegateType, new BoundCall<T>(target, value is null ? default! : (T)value));
+}
+
+/// <summary>What one binding closes over: its target and, for a fixed-value binding, the value.</summary>
+public sealed class BoundCall<T>(EngineObject target, T value)
+{
+    public readonly EngineObject Target = target;
+    public readonly T Value = value;
 }

@@ -101,29 +101,28 @@ internal static class SlotReader
                 ctx.Error(component, $"{what}: 'component' expects a component type name, got {component.Describe()}");
                 return null;
             }
+            string? problem = null;
             var found = component.Text switch
             {
                 "Transform" => typeof(Transform),
                 "SceneObject" or "GameObject" => typeof(SceneObject),
-                _ => ContentTypes.Find(component.Text, out var problem) is { } t && typeof(Component).IsAssignableFrom(t) ? t : Fail(problem),
+                _ => ContentTypes.Find(component.Text, out problem),
             };
-            if (found is null)
+            if (found is null || !typeof(Component).IsAssignableFrom(found) && found != typeof(SceneObject))
             {
-                ContentTypes.Find(component.Text, out var problem);
-                ctx.Error(component, $"{what}: {problem ?? $"'{ContentNode.Shorten(component.Text)}' is not a component type"}");
+                ctx.Error(component, $"{what}: {problem ?? $"{found!.Name} is not a component type"}");
                 return null;
             }
             targetType = found;
         }
-        var targetPlan = target.IsScalar
-            ? ValueReader.ReadObjectRef(target, targetType, what + ".target", ctx)
-            : target.IsMapping && target["object"] is not null ? ValueReader.ReadObjectRef(target, targetType, what + ".target", ctx) : null;
-        if (targetPlan is null)
+        bool objectTarget = target.IsScalar || target.IsMapping && target["object"] is not null;
+        if (!objectTarget)
         {
-            if (!target.IsScalar && !(target.IsMapping && target["object"] is not null))
-                ctx.Error(target, $"{what}: the target is an object path or {{asset: file}}, got {target.Describe()}");
+            ctx.Error(target, $"{what}: the target is an object path or {{asset: file}}, got {target.Describe()}");
             return null;
         }
+        var targetPlan = ValueReader.ReadObjectRef(target, targetType, what + ".target", ctx);
+        if (targetPlan is null) return null;
         if (targetPlan is ConstPlan)
         {
             ctx.Error(target, $"{what}: the binding has no target");
@@ -133,7 +132,6 @@ internal static class SlotReader
         return Resolve(plan, targetType, call!, arg, delegateType, slotArgs, what, ctx, depth) ? plan : null;
     }
 
-    private static Type? Fail(string? _) => null;
 
     /// <summary>Finds the operation and the way it is called; reports what does not fit.</summary>
     private static bool Resolve(BindingPlan plan, Type targetType, ContentNode call, ContentNode? arg, Type delegateType, Type[] slotArgs, string what, ReadContext ctx, int depth)

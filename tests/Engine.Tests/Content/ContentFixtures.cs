@@ -105,7 +105,10 @@ public class Counter : DataAsset
     public SceneObject? Prefab;
     public int LoadedCalls;
 
+    public SceneObject? Last;
+
     public void Increase(int by) => Value += by;
+    public void Remember(SceneObject o) => Last = o;
 
     protected internal override void OnLoaded() => LoadedCalls++;
 }

@@ -169,6 +169,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
                 {
                     int i = L();
                     int length = rng.Next(6) != 0 ? 1000 + rng.Next(10_000) : 900_000 + rng.Next(300_000);
+                    if (text.Length > 18_000_000) break;
                     var fill = new string((char)('a' + rng.Next(26)), length);
                     int colon = lines[i].IndexOf(": ", StringComparison.Ordinal);
                     lines[i] = colon >= 0 ? lines[i][..(colon + 2)] + (rng.Next(2) == 0 ? fill : "\"" + fill + "\"") : fill + lines[i];
@@ -195,6 +196,8 @@ public class ContentFuzzTests(ITestOutputHelper output)
                     int i = L();
                     int copies = rng.Next(4) != 0 ? 10 + rng.Next(100) : 2000 + rng.Next(5000);
                     var line = lines[i];
+                    // a file over the loader's 16 MB cap is enough; far bigger ones only test the mutator
+                    copies = Math.Min(copies, 20_000_000 / Math.Max(1, line.Length + 1));
                     lines.InsertRange(i, Enumerable.Repeat(line, copies));
                     applied.Add($"line {i + 1} repeated {copies} times");
                     break;

@@ -164,6 +164,28 @@ public class TemplateAndBindingTests
     }
 
     [Fact]
+    public void A_data_asset_operation_can_be_given_a_template_as_its_fixed_value()
+    {
+        _ = new HeadlessHost();
+        var scene = ContentLoader.LoadSceneText("""
+            objects:
+              - name: Button
+                components:
+                  - type: Emitter
+                    settings:
+                      Fired: [{target: {asset: assets/Score.asset.yaml}, call: Remember, arg: {template: templates/Gun.template.yaml}}]
+                  - type: Links
+                    settings: {MustHave: assets/Score.asset.yaml}
+            """, Files());
+        var root = scene.RootObjects[0];
+        root.GetComponent<Emitter>()!.Fired.Invoke();
+        var remembered = root.GetComponent<Links>()!.MustHave!.Last!;
+        Assert.True(remembered.IsTemplate);
+        Assert.Equal("Gun", remembered.Name);
+        Assert.Equal("gun", remembered.GetComponent<AllKinds>()!.Label);
+    }
+
+    [Fact]
     public void A_cloned_bound_object_calls_its_own_parts()
     {
         _ = new HeadlessHost();
