@@ -121,6 +121,8 @@ public static class ContentLimits
     public const int MaxFiles = 10_000;
     /// <summary>Most objects one scene may expand to (template instances included).</summary>
     public const int MaxObjects = 200_000;
+    /// <summary>Most characters of object paths one load may hold (all paths of all scopes).</summary>
+    public const long MaxPathCharacters = 16_000_000;
     /// <summary>Longest object, tag or asset name.</summary>
     public const int MaxNameLength = 256;
     /// <summary>Most errors kept for one file (the rest are counted).</summary>

@@ -39,8 +39,25 @@ internal sealed partial class ContentSession
         }
     }
 
-    private static void RegisterTree(NodePlan node, string path, Scope scope)
+    private long _pathChars;
+    private bool _pathsTooLong;
+
+    /// <summary>Counts path text against a budget: deep nesting of long names inside nested
+    /// templates would otherwise make paths whose total size grows without bound.</summary>
+    private bool SpendPath(int length, ContentNode at, string? shownPath)
     {
+        _pathChars += length;
+        if (_pathChars <= ContentLimits.MaxPathCharacters) return true;
+        if (!_pathsTooLong)
+            Report.Error(at, shownPath is null ? null : ContentNode.Shorten(shownPath),
+                $"the objects' paths add up to more than {ContentLimits.MaxPathCharacters} characters: nest fewer objects or use shorter names");
+        _pathsTooLong = true;
+        return false;
+    }
+
+    private void RegisterTree(NodePlan node, string path, Scope scope)
+    {
+        if (!SpendPath(path.Length, node.Node, node.DisplayPath)) return;
         scope.Register(path, node);
         foreach (var child in node.Children) RegisterTree(child, path + "/" + child.Name, scope);
     }
@@ -56,6 +73,7 @@ internal sealed partial class ContentSession
         if (def.Template is { } tf) return ExpandInstance(def, tf, scope, parentPath, templateDepth, stack);
 
         var path = Join(parentPath, def.Name ?? "?");
+        if (!SpendPath(path.Length, def.Node, parentPath)) return null;
         var node = new NodePlan { Name = def.Name ?? "?", File = def.File, Node = def.Node, DisplayPath = path };
         ApplyObjectSettings(node, def);
         foreach (var c in def.Components) node.Components.Add(NewComponent(c, def.File, scope, path));
@@ -84,6 +102,7 @@ internal sealed partial class ContentSession
     private NodePlan? ExpandInstance(ObjectDef def, TemplateFile tf, Scope scope, string parentPath, int templateDepth, List<TemplateFile> stack)
     {
         var shownPath = Join(parentPath, def.Name ?? FileStem(tf.Path));
+        if (!SpendPath(shownPath.Length, def.Node, parentPath)) return null;
         if (tf.Root is null) return null; // the template's own errors are reported with it
         if (stack.Contains(tf))
         {

@@ -134,6 +134,23 @@ public class ErrorReportTests
     }
 
     [Fact]
+    public void Long_names_nested_through_many_templates_hit_the_path_budget_not_the_memory()
+    {
+        var files = new MemoryContentFiles();
+        for (int t = 0; t < 16; t++)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (int d = 0; d < 40; d++)
+                sb.Append(' ', 4 * d).Append(d == 0 ? "name: " : "- name: ").Append(new string((char)('a' + t), 250)).Append(d).Append('\n')
+                  .Append(' ', 4 * d + (d == 0 ? 0 : 2)).Append("children:\n");
+            sb.Append(' ', 4 * 40).Append(t < 15 ? $"- template: templates/T{t + 1}.template.yaml\n" : "- name: end\n");
+            files[$"templates/T{t}.template.yaml"] = sb.ToString();
+        }
+        var report = ContentLoader.CheckSceneText("objects:\n  - template: templates/T0.template.yaml\n", files);
+        Assert.Contains(report.Errors, e => e.Line >= 1 && e.Message.Contains("paths add up to more than", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_link_that_leads_out_of_the_content_folder_is_refused()
     {
         var root = Path.Combine(Path.GetTempPath(), "content-link-" + Guid.NewGuid().ToString("N"));
