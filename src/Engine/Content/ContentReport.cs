@@ -22,7 +22,7 @@ public sealed record ContentDiagnostic(ContentSeverity Severity, string File, in
 public sealed class ContentReport
 {
     private readonly List<ContentDiagnostic> _items = [];
-    private readonly Dictionary<string, int> _errorsPerFile = new(StringComparer.Ordinal);
+    private readonly Dictionary<(ContentSeverity, string), int> _perFile = [];
     private readonly HashSet<(string, int, string)> _seen = [];
 
     public IReadOnlyList<ContentDiagnostic> Diagnostics => _items;
@@ -34,6 +34,7 @@ public sealed class ContentReport
 
     /// <summary>Errors beyond the per-file cap, counted but not kept.</summary>
     public int SuppressedErrors { get; private set; }
+    public int SuppressedWarnings { get; private set; }
 
     public void Error(string file, int line, string? objectPath, string message) =>
         Add(new ContentDiagnostic(ContentSeverity.Error, file, line, objectPath, message));
@@ -45,15 +46,20 @@ public sealed class ContentReport
 
     private void Add(ContentDiagnostic d)
     {
+        // past the cap a file's findings are only counted, so a file full of faults cannot fill memory
+        var key = (d.Severity, d.File);
+        _perFile.TryGetValue(key, out int n);
+        if (n >= ContentLimits.MaxErrorsPerFile)
+        {
+            _perFile[key] = n + 1;
+            if (d.Severity == ContentSeverity.Error) { ErrorCount++; SuppressedErrors++; }
+            else { WarningCount++; SuppressedWarnings++; }
+            return;
+        }
         // the same fault reached twice (a template used by two instances) is reported once
         if (!_seen.Add((d.File, d.Line, d.Message))) return;
-        if (d.Severity == ContentSeverity.Error)
-        {
-            ErrorCount++;
-            _errorsPerFile.TryGetValue(d.File, out int n);
-            _errorsPerFile[d.File] = n + 1;
-            if (n >= ContentLimits.MaxErrorsPerFile) { SuppressedErrors++; return; }
-        }
+        _perFile[key] = n + 1;
+        if (d.Severity == ContentSeverity.Error) ErrorCount++;
         else WarningCount++;
         _items.Add(d);
     }
@@ -62,6 +68,9 @@ public sealed class ContentReport
     {
         foreach (var d in other._items) Add(d);
         SuppressedErrors += other.SuppressedErrors;
+        ErrorCount += other.SuppressedErrors;
+        SuppressedWarnings += other.SuppressedWarnings;
+        WarningCount += other.SuppressedWarnings;
     }
 
     /// <summary>Every error (and warning) on its own line, errors first.</summary>
@@ -71,7 +80,10 @@ public sealed class ContentReport
         foreach (var d in _items.Where(d => d.Severity == ContentSeverity.Error)) sb.AppendLine(d.ToString());
         if (SuppressedErrors > 0) sb.AppendLine($"... and {SuppressedErrors} more errors");
         if (includeWarnings)
+        {
             foreach (var d in _items.Where(d => d.Severity == ContentSeverity.Warning)) sb.AppendLine(d.ToString());
+            if (SuppressedWarnings > 0) sb.AppendLine($"... and {SuppressedWarnings} more warnings");
+        }
         return sb.ToString().TrimEnd();
     }
 }

@@ -151,6 +151,16 @@ public class ErrorReportTests
     }
 
     [Fact]
+    public void A_file_full_of_faults_keeps_the_first_two_hundred_and_counts_the_rest()
+    {
+        var yaml = "objects:\n  - name: A\n    components: [{type: AllKinds, settings: {Numbers: [" + string.Join(", ", Enumerable.Range(0, 5000).Select(i => "x" + i)) + "]}}]\n";
+        var report = ContentLoader.CheckSceneText(yaml);
+        Assert.Equal(5000, report.ErrorCount);
+        Assert.Equal(200, report.Errors.Count());
+        Assert.EndsWith("... and 4800 more errors", report.Format(), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_link_that_leads_out_of_the_content_folder_is_refused()
     {
         var root = Path.Combine(Path.GetTempPath(), "content-link-" + Guid.NewGuid().ToString("N"));
