@@ -123,9 +123,12 @@ internal sealed partial class ContentSession
                 file = new MediaFile(path) { Asset = MediaTypes.Create(new MediaRequest(type, path, full, Files)) };
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentValueException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            problem = $"{ContentNode.Shorten(path)}: {e.Message}";
+            // a media factory is another part's code: whatever it throws is this file's fault
+            problem = e is IOException or UnauthorizedAccessException or ContentValueException
+                ? $"{ContentNode.Shorten(path)}: {e.Message}"
+                : $"{ContentNode.Shorten(path)} cannot be read as {type.Name}: {e.GetType().Name}: {e.Message}";
         }
         _media[(path, type)] = file;
         if (problem is not null)
