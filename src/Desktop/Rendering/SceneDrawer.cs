@@ -34,6 +34,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private static readonly Comparer<(float distance, Renderer renderer)> s_farFirst = Comparer<(float distance, Renderer renderer)>.Create(static (a, b) => b.distance.CompareTo(a.distance));
 
     private const float MaxBlobRadius = 2.5f;
+    private const int FlushTriangles = 4000;
 
     private readonly System.Diagnostics.Stopwatch _prep = new();
     public double PrepMs { get; private set; }
@@ -136,12 +137,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         PrepMs = _prep.Elapsed.TotalMilliseconds;
+        int unflushed = 0;
         for (int k = 0; k < Meshes.Slots; k++)
         {
             if (_batchCount[k] == 0) continue;
             DrawMeshInstanced(_meshes[k], _instancedMaterial, _batch[k], _batchCount[k]);
             DrawCalls++;
             DrawnObjects += _batchCount[k];
+            // software rendering rasterises what is flushed while the next draws are prepared;
+            // a flush per few thousand triangles, more often costs more than it overlaps
+            unflushed += _batchCount[k] * _meshes[k].TriangleCount;
+            if (unflushed >= FlushTriangles) { GlFlush.Flush(); unflushed = 0; }
         }
 
         if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }

@@ -17,7 +17,7 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec4 fragTint;
+        flat out vec4 fragTint;
         void main() {
             fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
@@ -34,7 +34,7 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragNormal;
         out vec3 fragPosition;
-        out vec4 fragTint;
+        flat out vec4 fragTint;
         void main() {
             mat4 m = instanceTransform;
             fragTint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -53,7 +53,7 @@ internal static class Shaders
         #version 330
         in vec3 fragNormal;
         in vec3 fragPosition;
-        in vec4 fragTint;
+        flat in vec4 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
