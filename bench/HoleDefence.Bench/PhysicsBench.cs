@@ -211,3 +211,74 @@ public class PhysicsProjectileBench
         protected internal override void OnCollisionEnter(Collision collision) => Count++;
     }
 }
+
+/// <summary>
+/// 2,000 projectiles flying through a field of 200 enemies, one physics step, so that hundreds
+/// of pairs begin, stay and end every step: trigger projectiles against the same projectiles as
+/// solid solver bodies. The enemies are solid boxes without a rigid body, solid capsules on
+/// kinematic rigid bodies, or trigger volumes.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 32)]
+public class PhysicsProjectileHitBench
+{
+    public enum TargetKind { Solid, Kinematic, Trigger }
+
+    private const int Shots = 2000;
+    private const int Targets = 200;
+    private HeadlessHost _host = null!;
+    private PhysicsWorld _world = null!;
+
+    [Params(true, false)]
+    public bool TriggerShots;
+
+    [Params(TargetKind.Solid, TargetKind.Kinematic, TargetKind.Trigger)]
+    public TargetKind Enemies;
+
+    [GlobalSetup]
+    public void Setup() => _host = new HeadlessHost();
+
+    [IterationSetup]
+    public void Build()
+    {
+        var scene = _host.NewScene(_ =>
+        {
+            for (int i = 0; i < Targets; i++)
+            {
+                var t = new SceneObject("enemy" + i) { Tag = "Enemy" };
+                t.Transform.Position = new Vector3(i % 20 * 2f - 20, 1, i / 20 * 6f - 30);
+                if (Enemies == TargetKind.Kinematic)
+                {
+                    var cap = t.AddComponent<CapsuleCollider>();
+                    cap.Radius = 0.8f;
+                    cap.Height = 2f;
+                    t.AddComponent<Rigidbody>().IsKinematic = true;
+                }
+                else
+                {
+                    var box = t.AddComponent<BoxCollider>();
+                    box.Size = new Vector3(1, 2, 3);
+                    box.IsTrigger = Enemies == TargetKind.Trigger;
+                }
+                t.AddComponent<PhysicsProjectileBench.Hits>();
+            }
+            for (int i = 0; i < Shots; i++)
+            {
+                var s = new SceneObject("shot" + i);
+                s.Transform.Position = new Vector3(i % 40 - 40f, 1, i / 40 * 1.2f - 30);
+                var c = s.AddComponent<SphereCollider>();
+                c.Radius = 0.2f;
+                c.IsTrigger = TriggerShots;
+                var rb = s.AddComponent<Rigidbody>();
+                rb.UseGravity = false;
+                rb.Velocity = new Vector3(10, 0, 0);
+                s.AddComponent<PhysicsProjectileBench.Hits>();
+            }
+        });
+        _world = PhysicsWorld.Of(scene)!;
+        _world.PhysicsStep(0.02f);
+    }
+
+    [Benchmark]
+    public void Step() => _world.PhysicsStep(0.02f);
+}

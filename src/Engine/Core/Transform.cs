@@ -115,8 +115,10 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
-    /// <summary>Physics write-back after a step: the world pose with a single move notification.</summary>
-    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    /// <summary>Physics write-back after a step: the world pose with a single move notification
+    /// (none with <paramref name="notify"/> false: a body the physics world moves by its own
+    /// integration, where the world is the only listener and already knows).</summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, bool notify = true)
     {
         if (Parent is null)
         {
@@ -128,8 +130,12 @@ public sealed class Transform : Component
             _localPosition = Parent.InverseTransformPoint(position);
             _localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * rotation);
         }
-        NotifyMoved();
+        if (notify) NotifyMoved();
     }
+
+    /// <summary>The world position alone, without a move notification (see <see cref="SetWorldPose"/>).</summary>
+    internal void SetWorldPositionQuietly(Vector3 position) =>
+        _localPosition = Parent is null ? position : Parent.InverseTransformPoint(position);
 
     public Matrix4x4 LocalToWorldMatrix
     {

@@ -64,6 +64,8 @@ internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCast
     public JVector Velocity { get; set; }
     public JBoundingBox WorldBoundingBox { get; private set; }
 
+    public void SetBox(in JBoundingBox box) => WorldBoundingBox = box;
+
     /// <summary>Called by the tree's batch update (possibly on worker threads): the box from the
     /// pose placed before it.</summary>
     public void UpdateWorldBoundingBox(float dt) => RefreshBox();

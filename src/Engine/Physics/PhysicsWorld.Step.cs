@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
-    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch, _placeBatch;
 
     /// <summary>
     /// Frame step 3, once per fixed step, after the components' physics-step hooks: gathered
@@ -35,7 +35,8 @@ public sealed partial class PhysicsWorld
 
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
-        _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        // with no body in the Jitter world that moves there is nothing for it to do
+        if (_solid.Count > 0) _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
         if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
@@ -51,12 +52,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Velocities before the solve, for the impact speed a collision reports.</summary>
     private void NoteVelocities()
     {
-        for (int i = 0; i < _moving.Count; i++)
+        for (int i = 0; i < _solid.Count; i++)
         {
-            var e = _moving[i];
+            var e = _solid[i];
             e.PreVelocity = e.J is { IsValid: true } j ? j.Velocity : Vector3.Zero;
         }
     }
+
+    /// <summary>Triggers from which the trigger passes wake Jitter's workers when the solver step
+    /// did not: waking and pausing them (and their spinning) costs more than it saves for a few
+    /// thousand projectiles, which take well under a millisecond on one thread.</summary>
+    public int WakeWorkersFromTriggers { get; set; } = 10000;
 
     /// <summary>Jitter's post-step: runs on the stepping thread before Step returns. The passes
     /// over trigger-only bodies and triggers touch one object each and run on Jitter's workers
@@ -66,13 +72,15 @@ public sealed partial class PhysicsWorld
         _postStepDone = true;
         _stamp++;
         _writingPoses = true;
-        var pool = _triggers.Count >= ParallelFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
+        var pool = _triggers.Count >= WakeWorkersFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
         try
         {
             WriteBackPoses();
             pool?.ResumeWorkers();
             _integrateBatch ??= IntegrateBatch;
-            RunBatches(_moving.Count, _integrateBatch, 64);
+            _placeBatch ??= PlaceBatch;
+            RunBatches(_light.Count, _integrateBatch, ParallelFromTriggers);
+            RunBatches(_solid.Count, _placeBatch, ParallelFromTriggers);
             FindTriggerOverlaps();
         }
         finally
@@ -91,19 +99,71 @@ public sealed partial class PhysicsWorld
         else batch(new Jitter2.Parallelization.Parallel.Batch(0, n));
     }
 
-    /// <summary>Moves each trigger-only body by its own integration, then places the triggers of
-    /// every moving body where its object now is. One body per item: safe on worker threads.</summary>
+    /// <summary>Moves each trigger-only body by its own integration and places its triggers.
+    /// One body per item: safe on worker threads.</summary>
     private void IntegrateBatch(Jitter2.Parallelization.Parallel.Batch b)
     {
         var g = _settings.Gravity;
+        float dt = _stepDt;
+        var light = _light;
         for (int i = b.Start; i < b.End; i++)
         {
-            var e = _moving[i];
-            if (e.J is null) IntegrateLight(e.Rb!, e, _stepDt, g);
-            var colliders = e.Colliders;
-            for (int k = 0; k < colliders.Count; k++)
-                if (colliders[k].Trigger is { Moving: true, InTree: true } t) PlaceTrigger(t);
+            var e = light[i];
+            bool moved = IntegrateLight(e.Rb!, e, dt, g);
+            if (e.Sole is { } sole)
+            {
+                if (moved) PlaceSole(sole, e.Tr);
+            }
+            else PlaceTriggersOf(e);
         }
+    }
+
+    /// <summary>Places the triggers of bodies that Jitter moved. One body per item.</summary>
+    private void PlaceBatch(Jitter2.Parallelization.Parallel.Batch b)
+    {
+        var solid = _solid;
+        for (int i = b.Start; i < b.End; i++)
+            if (solid[i].HasTriggers) PlaceTriggersOf(solid[i]);
+    }
+
+    private void PlaceTriggersOf(BodyEntry e)
+    {
+        var colliders = e.Colliders;
+        for (int k = 0; k < colliders.Count; k++)
+            if (colliders[k].Trigger is { Moving: true, InTree: true } t) PlaceTrigger(t);
+    }
+
+    /// <summary>A trigger on its body's own object, placed from the body's pose: spheres and boxes
+    /// without the general shape calls.</summary>
+    private void PlaceSole(TriggerProxy t, Transform tr)
+    {
+        if (t.Placed.Kind is not (OverlapMath.Kind.Sphere or OverlapMath.Kind.Box) || tr.Parent is not null)
+        {
+            PlaceTrigger(t);
+            return;
+        }
+        var rot = tr.LocalRotation;
+        var pos = tr.LocalPosition;
+        var offset = t.Owner.Center;
+        if (offset != Vector3.Zero) pos += Vector3.Transform(offset * tr.LocalScale, rot);
+        t.Position = pos;
+        t.Orientation = rot;
+        t.Placed.Center = pos;
+        t.Placed.Rotation = rot;
+        Vector3 reach;
+        if (t.Placed.Kind == OverlapMath.Kind.Sphere) reach = new Vector3(t.Placed.Radius);
+        else
+        {
+            var m = Matrix4x4.CreateFromQuaternion(rot);
+            var h = t.Placed.Half;
+            reach = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        }
+        var box = new JBoundingBox(pos - reach, pos + reach);
+        t.SetBox(box);
+        if (t.InTree) _slots[t.ListIndex].Box = box;
     }
 
     private void FollowSettings()
@@ -112,7 +172,7 @@ public sealed partial class PhysicsWorld
         if (_matrixVersion == _settings.MatrixVersion) return;
         _matrixVersion = _settings.MatrixVersion;
         // existing contacts outlive a new filter rule; drop them so the matrix acts at once
-        foreach (var e in _moving)
+        foreach (var e in _solid)
             if (e.J is { IsValid: true } j && j.MotionType != MotionType.Static) j.ClearContactCache();
     }
 
@@ -162,10 +222,12 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackPoses()
     {
-        for (int i = 0; i < _moving.Count; i++)
+        int movers = 0;
+        for (int i = 0; i < _solid.Count; i++)
         {
-            var e = _moving[i];
+            var e = _solid[i];
             if (e.J is not { IsValid: true } j || j.MotionType == MotionType.Static) continue;
+            movers++;
             var rb = e.Rb!;
             if (j.MotionType == MotionType.Kinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
             {
@@ -180,44 +242,58 @@ public sealed partial class PhysicsWorld
             else if (!j.IsActive) continue;
             e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
+        _solidMovers = movers;
         foreach (var rb in _forced) rb.Forced = false;
         _forced.Clear();
     }
 
     /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
     /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
-    private static void IntegrateLight(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
+    /// <returns>Whether the body moved. The transform is written without a move notification:
+    /// the world is its only listener and places the body's triggers itself.</returns>
+    private static bool IntegrateLight(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
     {
         var tr = e.Tr;
+        bool placed = false;
         if (rb.IsKinematic)
         {
-            if (rb.MoveTarget is { } p) tr.Position = p;
-            if (rb.RotateTarget is { } q) tr.Rotation = q;
+            if (rb.MoveTarget is { } p) { tr.SetWorldPositionQuietly(p); placed = true; }
+            if (rb.RotateTarget is { } q) { tr.SetWorldPose(tr.Position, q, notify: false); placed = true; }
             rb.MoveTarget = null;
             rb.RotateTarget = null;
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-            if (rb.LightVelocity == Vector3.Zero && rb.LightAngularVelocity == Vector3.Zero) return;
+            if (rb.LightVelocity == Vector3.Zero && rb.LightAngularVelocity == Vector3.Zero) return placed;
         }
         else
         {
-            if (rb.Asleep && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return;
+            if (rb.Asleep && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return false;
             var v = rb.LightVelocity;
             if (rb.UseGravity) v += gravity * dt;
-            v += rb.PendingForce * (dt / rb.Mass);
-            v *= MathF.Max(0f, 1f - rb.Drag * dt);
+            if (rb.PendingForce != Vector3.Zero) v += rb.PendingForce * (dt / rb.Mass);
+            if (rb.Drag != 0) v *= MathF.Max(0f, 1f - rb.Drag * dt);
             rb.LightVelocity = rb.Mask(v, linear: true);
-            var w = rb.LightAngularVelocity + rb.PendingTorque * (dt / rb.Mass);
-            w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-            rb.LightAngularVelocity = rb.Mask(w, linear: false);
+            var w = rb.LightAngularVelocity;
+            if (w != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
+            {
+                w += rb.PendingTorque * (dt / rb.Mass);
+                w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
+                rb.LightAngularVelocity = rb.Mask(w, linear: false);
+            }
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         }
-        var pos = tr.Position + rb.LightVelocity * dt;
+        var vel = rb.LightVelocity;
         var av = rb.LightAngularVelocity;
-        if (av == Vector3.Zero) { tr.Position = pos; return; }
-        var rot = tr.Rotation;
+        if (av == Vector3.Zero)
+        {
+            if (vel == Vector3.Zero) return placed;
+            tr.SetWorldPositionQuietly(tr.Position + vel * dt);
+            return true;
+        }
+        var pos = tr.Position + vel * dt;
         float angle = av.Length() * dt;
-        rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * rot);
-        tr.SetWorldPose(pos, rot);
+        var rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * tr.Rotation);
+        tr.SetWorldPose(pos, rot, notify: false);
+        return true;
     }
 
     private static bool WorkersAwake =>

@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly List<BodyEntry> _poseDirty = [];
     private readonly List<Rigidbody> _forced = [];
     private readonly List<BodyEntry> _moving = [];      // entries with a rigid body, in creation order
+    // the same entries split by how they move (any order): by Jitter, or by our own integration
+    private readonly List<BodyEntry> _solid = [];
+    private readonly List<BodyEntry> _light = [];
     private readonly List<TriggerProxy> _triggers = [];
     private readonly List<Joint> _joints = [];
     private readonly List<Collider> _scratchColliders = [];
@@ -275,6 +278,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 rb.Spare = null;
                 rb.Entry = e;
                 _moving.Add(e);
+                Classify(e);
                 RehomeBelow(rb.SceneObject);
                 MarkShapes(e);
             }
@@ -372,6 +376,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private void DropEntry(BodyEntry e)
     {
         e.Dropped = true;
+        if (e.Rb is null) StaticsChanged();
         if (e.J is { } j)
         {
             if (j.IsValid) _world.Remove(j);
@@ -380,12 +385,41 @@ public sealed partial class PhysicsWorld : SceneModule
         }
         foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
         if (e.Rb is not null) _moving.Remove(e);
+        Classify(e);
+    }
+
+    /// <summary>Files a rigid body's entry under the Jitter-moved or the self-moved bodies.</summary>
+    private void Classify(BodyEntry e)
+    {
+        var want = e.Dropped || e.Rb is null ? null : e.J is { IsValid: true } ? _solid : _light;
+        if (e.Lane == want) return;
+        if (e.Lane is { } from)
+        {
+            int last = from.Count - 1;
+            var moved = from[last];
+            from[e.LaneIndex] = moved;
+            moved.LaneIndex = e.LaneIndex;
+            from.RemoveAt(last);
+        }
+        e.Lane = want;
+        e.LaneIndex = want?.Count ?? -1;
+        want?.Add(e);
     }
 
     /// <summary>Rebuilds the entry's Jitter body from its solid colliders and its trigger proxies.</summary>
     private readonly List<RigidBodyShape> _shapeScratch = [];
 
     private void Rebuild(BodyEntry e)
+    {
+        RebuildShapes(e);
+        if (e.Rb is null) { StaticsChanged(); return; }
+        Classify(e);
+        // one trigger on the body's own object (a projectile) is placed without walking the list
+        e.Sole = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
+        e.HasTriggers = e.SolidCount < e.Colliders.Count;
+    }
+
+    private void RebuildShapes(BodyEntry e)
     {
         var shapes = _shapeScratch;
         shapes.Clear();
@@ -471,6 +505,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private void Teleport(BodyEntry e)
     {
+        if (e.Rb is null) StaticsChanged();
         if (e.J is { IsValid: true } j)
         {
             var p = e.Tr.Position;
@@ -532,12 +567,13 @@ public sealed partial class PhysicsWorld : SceneModule
 
     // ---- triggers ----
 
-    private static void PlaceTrigger(TriggerProxy t)
+    private void PlaceTrigger(TriggerProxy t)
     {
         var (pos, rot) = t.Owner.WorldPose();
         t.Position = pos;
         t.Orientation = rot;
         t.RefreshBox();
+        if (t.InTree) _slots[t.ListIndex].Box = t.WorldBoundingBox;
     }
 
     private void AddTrigger(TriggerProxy t)
@@ -547,8 +583,11 @@ public sealed partial class PhysicsWorld : SceneModule
             t.InTree = true;
             t.ListIndex = _triggers.Count;
             _triggers.Add(t);
+            if (_slots.Length < _triggers.Count) Array.Resize(ref _slots, _slots.Length * 2);
         }
         t.Moving = t.Owner.Entry?.Rb is not null;
+        _slots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
+        if (!t.Moving || t.InStaticTree) StaticsChanged();
         if (t.Moving)
         {
             if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
@@ -564,11 +603,12 @@ public sealed partial class PhysicsWorld : SceneModule
     private void RemoveTrigger(Collider c)
     {
         if (c.Trigger is not { InTree: true } t) return;
-        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
+        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
         t.InTree = false;
         int last = _triggers.Count - 1;
         var moved = _triggers[last];
         _triggers[t.ListIndex] = moved;
+        _slots[t.ListIndex] = _slots[last];
         moved.ListIndex = t.ListIndex;
         _triggers.RemoveAt(last);
         t.ListIndex = -1;
@@ -628,6 +668,12 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     public int SolidCount;
     public bool ShapesDirty, PoseDirty, Dropped;
     public long ListenState = -1L << 8;
+    /// <summary>The world's list this entry is in (solid or light bodies) and its place there.</summary>
+    public List<BodyEntry>? Lane;
+    public int LaneIndex = -1;
+    /// <summary>The body's only collider when it is a trigger on the body's own object.</summary>
+    public TriggerProxy? Sole;
+    public bool HasTriggers;
     /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
     public Vector3 PreVelocity;
 
@@ -637,6 +683,8 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
         foreach (var c in Colliders) if (c.Entry == this) c.Entry = null;
         Colliders.Clear();
         J = null;
+        Sole = null;
+        HasTriggers = false;
         SolidCount = 0;
         ShapesDirty = PoseDirty = Dropped = false;
         ListenState = -1L << 8;

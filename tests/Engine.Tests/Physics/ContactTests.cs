@@ -92,6 +92,42 @@ public class ContactTests
         Assert.DoesNotContain(zoneLog.Lines, l => l.EndsWith(":wall"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Trigger_projectile_meets_static_things_where_code_last_put_them(bool zone)
+    {
+        // static solids and zones are filed once for the projectiles' search: a move or a switch
+        // off by code between steps must reach it
+        var host = new HeadlessHost();
+        ContactLog shot = null!;
+        SceneObject target = null!, projectile = null!;
+        host.NewScene(_ =>
+        {
+            target = Box("target", new Vector3(0, 0, 20), new Vector3(1, 4, 1), trigger: zone);
+            Box("ground", new Vector3(0, -50, 0), new Vector3(400, 1, 400)); // big enough to be checked directly
+            projectile = Ball("shot", Vector3.Zero, radius: 0.2f, trigger: true, gravity: false);
+            shot = projectile.Log();
+        });
+        host.Step(3);
+        Assert.Empty(shot.Lines);
+
+        target.Transform.Position = new Vector3(2, 0, 0);
+        projectile.Body().Velocity = new Vector3(10, 0, 0);
+        host.Step(20);
+        Assert.Equal(["shot:TriggerEnter:target", "shot:TriggerExit:target"], shot.Lines.Where(l => !l.Contains("Stay")).ToList());
+
+        target.Transform.Position = new Vector3(6, 0, 0);
+        target.SetActive(false);
+        shot.Lines.Clear();
+        host.Step(20);
+        Assert.Empty(shot.Lines);
+
+        projectile.Transform.Position = new Vector3(0, -50, 0);
+        host.Step(1);
+        Assert.Equal(["shot:TriggerEnter:ground"], shot.Lines);
+    }
+
     [Fact]
     public void Ignored_pair_passes_through_while_others_still_collide()
     {

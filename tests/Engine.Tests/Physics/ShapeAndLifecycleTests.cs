@@ -182,6 +182,7 @@ public class ShapeAndLifecycleTests
             });
             var world = PhysicsWorld.Of(EngineContext.Current.Scenes.ActiveScene)!;
             world.ParallelFromTriggers = parallel ? 16 : int.MaxValue;
+            world.WakeWorkersFromTriggers = parallel ? 16 : int.MaxValue;
             foreach (var o in EngineContext.Current.Scenes.ActiveScene.AllObjects)
                 if (o.GetComponent<Rigidbody>() is { } rb) rb.Velocity = new Vector3(12, 0, (o.Name.Length % 3 - 1) * 2f);
             host.StepSeconds(2.5f);

@@ -1,0 +1,337 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace HoleDefence.Engine;
+
+// The trigger search. Moving triggers (on rigid bodies, typically projectiles) are filed each
+// step in a hash grid; what does not move (static solids and static triggers) sits in a second
+// grid rebuilt only when one of them changes. A moving trigger therefore meets level geometry,
+// standing enemies and other triggers through cell look-ups, and asks Jitter's tree only when
+// there are solid bodies that move. Static triggers keep asking the tree (for moving solids).
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Triggers from which the overlap search runs on Jitter's worker threads.</summary>
+    public int ParallelFromTriggers { get; set; } = 64;
+
+    private const int MaxCellsPerItem = 27;
+
+    [ThreadStatic] private static List<IDynamicTreeProxy>? t_candidates;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _findBatch;
+
+    private readonly CellGrid _movingGrid = new();
+    private readonly CellGrid _staticGrid = new();
+    private StaticItem[] _statics = new StaticItem[64];
+    private int _staticCount;
+    private readonly List<int> _staticLarge = [];
+    private int _staticVersion = 1, _staticBuilt;
+    /// <summary>Rigid bodies in the Jitter world this step (solids that move).</summary>
+    private int _solidMovers;
+
+    /// <summary>Per trigger, at its list index: what the search reads for every trigger, in one
+    /// array, so it touches a trigger's objects only when something is near.</summary>
+    private struct TriggerSlot
+    {
+        public JBoundingBox Box;
+        public bool Moving;
+        public bool Oversize;
+        /// <summary>The search found something (written for its own index only).</summary>
+        public bool Found;
+    }
+
+    private TriggerSlot[] _slots = new TriggerSlot[64];
+
+    /// <summary>Something that does not move, as the moving triggers see it.</summary>
+    private struct StaticItem
+    {
+        public Collider Owner;
+        public TriggerProxy? Trigger;
+        public RigidBodyShape? Shape;
+        public JBoundingBox Box;
+        public OverlapMath.Placed Placed;
+        public JQuaternion Orientation;
+        public JVector Position;
+    }
+
+    /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
+    private void StaticsChanged() => _staticVersion++;
+
+    private static void CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        x0 = CellGrid.Cell(box.Min.X); y0 = CellGrid.Cell(box.Min.Y); z0 = CellGrid.Cell(box.Min.Z);
+        x1 = CellGrid.Cell(box.Max.X); y1 = CellGrid.Cell(box.Max.Y); z1 = CellGrid.Cell(box.Max.Z);
+    }
+
+    private static long CellsOf(in JBoundingBox box)
+    {
+        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        return cells <= 0 ? long.MaxValue : cells; // NaN or overflowing boxes count as huge
+    }
+
+    private static void File(CellGrid grid, in JBoundingBox box, int item)
+    {
+        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    grid.Add(CellGrid.Key(x, y, z), item);
+    }
+
+    /// <summary>Whether the cell (x, y, z) holds the lower corner of the two boxes' overlap: a pair
+    /// filed under several shared cells is then taken in one of them only.</summary>
+    private static bool OwnsPair(in JBoundingBox a, in JBoundingBox b, int x, int y, int z) =>
+        CellGrid.Cell(MathF.Max(a.Min.X, b.Min.X)) == x && CellGrid.Cell(MathF.Max(a.Min.Y, b.Min.Y)) == y
+        && CellGrid.Cell(MathF.Max(a.Min.Z, b.Min.Z)) == z;
+
+    /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when
+    /// there are many triggers); <see cref="TrackTriggers"/> then books the pairs in trigger order.</summary>
+    private void FindTriggerOverlaps()
+    {
+        int n = _triggers.Count;
+        if (n == 0) return;
+        FileMovingTriggers();
+        if (_staticBuilt != _staticVersion) FileStatics();
+        // the pool exists once a step ran multithreaded; its workers are awake only inside such a step
+        if (n >= ParallelFromTriggers && WorkersAwake)
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            _findBatch ??= FindBatch;
+            Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Min(pool.ThreadCount, n / 16 + 1), _findBatch, true);
+        }
+        else FindBatch(new Jitter2.Parallelization.Parallel.Batch(0, n));
+    }
+
+    private void TrackTriggers()
+    {
+        var slots = _slots;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            if (!slots[i].Found) continue;
+            slots[i].Found = false;
+            var found = _triggers[i].Found;
+            var owner = _triggers[i].Owner;
+            for (int k = 0; k < found.Count; k++)
+                if (Alive(found[k], found[k].RegisteredId))
+                    Track(_triggerPairs, owner, found[k], trigger: true, 0, 0, Vector3.Zero, JVector.Zero, JVector.Zero);
+            found.Clear();
+        }
+    }
+
+    /// <summary>Files every moving trigger under the cells its box covers; one covering many
+    /// cells is checked against the others directly instead.</summary>
+    private void FileMovingTriggers()
+    {
+        _movingGrid.Clear(_triggers.Count * 2);
+        var slots = _slots;
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            ref var slot = ref slots[i];
+            if (!slot.Moving) continue;
+            slot.Oversize = CellsOf(slot.Box) > MaxCellsPerItem;
+            if (!slot.Oversize) File(_movingGrid, slot.Box, i);
+        }
+    }
+
+    /// <summary>Files static solids and static triggers; runs only after one of them changed.</summary>
+    private void FileStatics()
+    {
+        _staticBuilt = _staticVersion;
+        _staticCount = 0;
+        _staticLarge.Clear();
+        foreach (var body in _world.RigidBodies)
+        {
+            if (body.MotionType != MotionType.Static || body.Tag is not BodyEntry { Rb: null }) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (shape is not IColliderShape owned) continue;
+                shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
+                AddStatic(new StaticItem
+                {
+                    Owner = owned.Owner, Shape = shape, Box = box,
+                    Placed = OverlapMath.DescribeSolid(owned.Owner, shape, body),
+                    Orientation = body.Orientation, Position = body.Position,
+                });
+            }
+        }
+        foreach (var t in _triggers)
+            if (!t.Moving)
+                AddStatic(new StaticItem
+                {
+                    Owner = t.Owner, Trigger = t, Shape = t.Shape, Box = t.WorldBoundingBox,
+                    Placed = t.Placed, Orientation = t.Orientation, Position = t.Position,
+                });
+
+        _staticGrid.Clear(_staticCount * 2);
+        for (int i = 0; i < _staticCount; i++)
+        {
+            ref var item = ref _statics[i];
+            if (CellsOf(item.Box) > MaxCellsPerItem) _staticLarge.Add(i);
+            else File(_staticGrid, item.Box, i);
+        }
+    }
+
+    private void AddStatic(in StaticItem item)
+    {
+        if (_staticCount == _statics.Length) Array.Resize(ref _statics, _staticCount * 2);
+        _statics[_staticCount++] = item;
+    }
+
+    private void FindBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        var candidates = t_candidates ??= new List<IDynamicTreeProxy>(32);
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            if (_slots[i].Moving) FindForMoving(i);
+            else FindForStatic(i, candidates);
+        }
+    }
+
+    /// <summary>What a static trigger overlaps: solids that move, from Jitter's tree (other
+    /// triggers find it from their side; two static things never report). Reads only.</summary>
+    private void FindForStatic(int index, List<IDynamicTreeProxy> candidates)
+    {
+        if (_solidMovers == 0) return;
+        var t = _triggers[index];
+        var tc = t.Owner;
+        bool tListens = (ListensOf(tc) & PhysicsHooks.AnyTrigger) != 0;
+        candidates.Clear();
+        var sink = new ProxySink(candidates);
+        _world.DynamicTree.Query(ref sink, t.WorldBoundingBox);
+        for (int k = 0; k < candidates.Count; k++)
+        {
+            if (candidates[k] is not IColliderShape owned) continue;
+            var oc = owned.Owner;
+            if (oc.Entry is not { Rb: not null }) continue;
+            var shape = (RigidBodyShape)owned;
+            if (SolidMeets(t, tListens, oc, shape, shape.RigidBody)) { t.Found.Add(oc); _slots[index].Found = true; }
+        }
+        candidates.Clear();
+    }
+
+    /// <summary>Whether a trigger reports a solid collider (rules, then the exact test). Reads only.</summary>
+    private bool SolidMeets(TriggerProxy t, bool tListens, Collider oc, RigidBodyShape shape, RigidBody body)
+    {
+        if (oc.Entry is not { } oe || oe == t.Owner.Entry) return false;
+        if (!tListens && (ListensOf(oc) & PhysicsHooks.AnyTrigger) == 0) return false;
+        if (!PairAllowed(t.Owner, oc)) return false;
+        var placed = OverlapMath.DescribeSolid(oc, shape, body);
+        return OverlapMath.Test(t.Placed, t.Shape, placed, shape, t.Orientation, body.Orientation, t.Position, body.Position);
+    }
+
+    /// <summary>What a moving trigger overlaps this step, into its own list. Reads the shared
+    /// arrays only; the trigger's own objects are read once something is near.</summary>
+    private void FindForMoving(int index)
+    {
+        ref var slot = ref _slots[index];
+        var box = slot.Box;
+        var near = new Near(this, index);
+        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+
+        // solids that move, from Jitter's tree (static ones come from the static grid below)
+        if (_solidMovers > 0)
+        {
+            var candidates = t_candidates ??= new List<IDynamicTreeProxy>(32);
+            candidates.Clear();
+            var sink = new ProxySink(candidates);
+            _world.DynamicTree.Query(ref sink, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                if (candidates[k] is not IColliderShape owned || owned.Owner.Entry is not { Rb: not null }) continue;
+                var shape = (RigidBodyShape)owned;
+                if (SolidMeets(near.Trigger, near.Listens, owned.Owner, shape, shape.RigidBody)) near.Add(owned.Owner);
+            }
+            candidates.Clear();
+        }
+
+        // static solids and static triggers
+        if (_staticCount > 0)
+        {
+            var statics = _statics;
+            foreach (int i in _staticLarge)
+                if (!JBoundingBox.Disjoint(box, statics[i].Box) && StaticMeets(ref near, in statics[i])) near.Add(statics[i].Owner);
+            if (_staticGrid.Count > 0)
+                for (int x = x0; x <= x1; x++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int z = z0; z <= z1; z++)
+                            for (int node = _staticGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _staticGrid.Next(node))
+                            {
+                                ref var item = ref statics[_staticGrid.Item(node)];
+                                if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
+                                if (StaticMeets(ref near, in item)) near.Add(item.Owner);
+                            }
+        }
+
+        // other moving triggers: each pair once, from the lower list index
+        var slots = _slots;
+        if (slot.Oversize)
+        {
+            for (int j = 0; j < _triggers.Count; j++)
+            {
+                if (j == index || !slots[j].Moving || (slots[j].Oversize && j < index) || JBoundingBox.Disjoint(box, slots[j].Box)) continue;
+                if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
+            }
+        }
+        else
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        for (int node = _movingGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _movingGrid.Next(node))
+                        {
+                            int j = _movingGrid.Item(node);
+                            if (j <= index) continue;
+                            ref var ub = ref slots[j].Box;
+                            if (JBoundingBox.Disjoint(box, ub) || !OwnsPair(box, ub, x, y, z)) continue;
+                            if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
+                        }
+        if (near.Any) slot.Found = true;
+    }
+
+    /// <summary>The searching trigger, looked up on first need.</summary>
+    private struct Near(PhysicsWorld world, int index)
+    {
+        private TriggerProxy? _trigger;
+        private int _listens = -1;
+        public bool Any;
+
+        public TriggerProxy Trigger => _trigger ??= world._triggers[index];
+
+        public bool Listens
+        {
+            get
+            {
+                if (_listens < 0) _listens = (world.ListensOf(Trigger.Owner) & PhysicsHooks.AnyTrigger) != 0 ? 1 : 0;
+                return _listens == 1;
+            }
+        }
+
+        public void Add(Collider c)
+        {
+            Trigger.Found.Add(c);
+            Any = true;
+        }
+    }
+
+    private bool StaticMeets(ref Near near, in StaticItem item)
+    {
+        var t = near.Trigger;
+        if (item.Trigger is { } u) return TriggersMeet(t, u, near.Listens);
+        var oc = item.Owner;
+        if (oc.Entry is null) return false;
+        if (!near.Listens && (ListensOf(oc) & PhysicsHooks.AnyTrigger) == 0) return false;
+        if (!PairAllowed(t.Owner, oc)) return false;
+        return OverlapMath.Test(t.Placed, t.Shape, item.Placed, item.Shape!, t.Orientation, item.Orientation, t.Position, item.Position);
+    }
+
+    /// <summary>Whether two triggers report a pair (rules, then the exact test). Reads only.</summary>
+    private bool TriggersMeet(TriggerProxy t, TriggerProxy u, bool tListens)
+    {
+        var uc = u.Owner;
+        if (uc.Entry is not { } ue || ue == t.Owner.Entry) return false;
+        if (!tListens && (ListensOf(uc) & PhysicsHooks.AnyTrigger) == 0) return false;
+        if (!PairAllowed(t.Owner, uc)) return false;
+        return OverlapMath.Test(t.Placed, t.Shape, u.Placed, u.Shape, t.Orientation, u.Orientation, t.Position, u.Position);
+    }
+}
