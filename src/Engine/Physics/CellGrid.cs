@@ -27,11 +27,16 @@ internal sealed class CellGrid
     public static long Key(int x, int y, int z) =>
         ((long)(x & 0x1FFFFF) << 42) | ((long)(y & 0x1FFFFF) << 21) | (uint)(z & 0x1FFFFF);
 
-    /// <summary>Empties the grid, making room for about <paramref name="expectedNodes"/> nodes.</summary>
+    /// <summary>Empties the grid, making room for <paramref name="expectedNodes"/> nodes (more grow the arrays).</summary>
     public void Clear(int expectedNodes)
     {
         _count = 0;
         _used = 0;
+        if (_next.Length < expectedNodes)
+        {
+            _next = new int[expectedNodes];
+            _items = new int[expectedNodes];
+        }
         int want = 256;
         while (want < expectedNodes * 2) want <<= 1;
         if (want > _keys.Length)

@@ -35,9 +35,9 @@ internal sealed class OwnedOffsetShape(RigidBodyShape shape, JVector translation
 }
 
 /// <summary>
-/// A trigger collider in the world's own trigger tree. Triggers are never Jitter bodies: they
-/// take no part in the solver, so thousands of trigger projectiles cost a tree update and an
-/// overlap query each per step instead of a body in every solver pass.
+/// A trigger collider as the world keeps it. Triggers are never Jitter bodies: they take no part
+/// in the solver, so thousands of trigger projectiles cost a few grid look-ups each per step
+/// instead of a body in every solver pass. Static ones are also in the world's trigger tree (for queries).
 /// </summary>
 internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCastable, IUpdatableBoundingBox
 {

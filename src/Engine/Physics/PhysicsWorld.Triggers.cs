@@ -104,8 +104,24 @@ public sealed partial class PhysicsWorld
         else FindBatch(new Jitter2.Parallelization.Parallel.Batch(0, n));
     }
 
+    private int _pairRoom;
+
     private void TrackTriggers()
     {
+        if (_triggers.Count > _pairRoom)
+        {
+            // room for about one pair per trigger, made once as the trigger count grows (a pool
+            // warming up), so a swarm flying into targets does not grow the books step by step
+            _pairRoom = Math.Max(_triggers.Count, _pairRoom * 2);
+            _triggerPairs.EnsureCapacity(_pairRoom);
+            _events.EnsureCapacity(_pairRoom);
+            _gone.EnsureCapacity(_pairRoom);
+            if (_sortKeys.Length < _pairRoom)
+            {
+                _sortKeys = new ulong[_pairRoom];
+                _sortOrder = new int[_pairRoom];
+            }
+        }
         var slots = _slots;
         for (int i = 0; i < _triggers.Count; i++)
         {
@@ -124,7 +140,8 @@ public sealed partial class PhysicsWorld
     /// cells is checked against the others directly instead.</summary>
     private void FileMovingTriggers()
     {
-        _movingGrid.Clear(_triggers.Count * 2);
+        // room for every trigger straddling a few cells: the table then never grows in flight
+        _movingGrid.Clear(_triggers.Count * 4);
         var slots = _slots;
         for (int i = 0; i < _triggers.Count; i++)
         {
