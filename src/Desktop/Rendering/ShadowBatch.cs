@@ -5,14 +5,15 @@ using Rl = Raylib_cs;
 namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>
-/// Soft blob shadows: one dark spot per object on the ground, a square whose pixels fade from the
-/// middle to the rim, all gathered into one mesh rebuilt each frame and drawn in one call. Two
-/// triangles a spot and no texture: software rasterisers pay per triangle and per sample.
+/// Soft blob shadows: one dark spot per object on the ground, a triangle around the disc whose
+/// pixels fade from the middle to the rim, all gathered into one mesh rebuilt each frame and drawn
+/// in one call. One triangle a spot and no texture: software rasterisers pay per triangle far more
+/// than for the third more pixels the triangle covers than a square would.
 /// </summary>
 internal sealed unsafe class ShadowBatch : IDisposable
 {
-    private const int VertsPerSpot = 4;
-    private const int IndicesPerSpot = 6;
+    private const int VertsPerSpot = 3;
+    private const int IndicesPerSpot = 3;
     /// <summary>16-bit indices: at most this many spots; the rest go without.</summary>
     private const int MaxSpots = ushort.MaxValue / VertsPerSpot;
     private int _capacity;
@@ -66,7 +67,7 @@ internal sealed unsafe class ShadowBatch : IDisposable
         _capacity = capacity;
         _verts = new Vector3[capacity * VertsPerSpot];
         _colors = new Rl.Color[capacity * VertsPerSpot];
-        var mesh = new Rl.Mesh(capacity * VertsPerSpot, capacity * 2);
+        var mesh = new Rl.Mesh(capacity * VertsPerSpot, capacity);
         mesh.AllocVertices();
         mesh.AllocColors();
         mesh.AllocTexCoords();
@@ -76,14 +77,16 @@ internal sealed unsafe class ShadowBatch : IDisposable
         for (int d = 0; d < capacity; d++)
         {
             int b = d * VertsPerSpot;
-            uv[b] = new Vector2(0, 0); uv[b + 1] = new Vector2(1, 0); uv[b + 2] = new Vector2(1, 1); uv[b + 3] = new Vector2(0, 1);
+            for (int c = 0; c < VertsPerSpot; c++) uv[b + c] = (s_corners[c] + Vector2.One) * 0.5f;
             int k = d * IndicesPerSpot;
             ix[k] = (ushort)b; ix[k + 1] = (ushort)(b + 2); ix[k + 2] = (ushort)(b + 1);
-            ix[k + 3] = (ushort)b; ix[k + 4] = (ushort)(b + 3); ix[k + 5] = (ushort)(b + 2);
         }
         UploadMesh(ref mesh, true);
         _mesh = mesh;
     }
+
+    /// <summary>Corners of the equilateral triangle whose inscribed circle is the unit disc.</summary>
+    private static readonly Vector2[] s_corners = [new(0f, 2f), new(-MathF.Sqrt(3f), -1f), new(MathF.Sqrt(3f), -1f)];
 
     public void Clear() => _count = 0;
 
@@ -102,10 +105,7 @@ internal sealed unsafe class ShadowBatch : IDisposable
         }
         int b = _count * VertsPerSpot;
         var c = RlSpace.ToRl(centre);
-        _verts[b] = c + new Vector3(-radius, 0, -radius);
-        _verts[b + 1] = c + new Vector3(radius, 0, -radius);
-        _verts[b + 2] = c + new Vector3(radius, 0, radius);
-        _verts[b + 3] = c + new Vector3(-radius, 0, radius);
+        for (int k = 0; k < VertsPerSpot; k++) _verts[b + k] = c + new Vector3(s_corners[k].X * radius, 0, s_corners[k].Y * radius);
         var tint = new Rl.Color((byte)0, (byte)0, (byte)10, (byte)Math.Clamp((int)(alpha * 255), 0, 255));
         for (int k = 0; k < VertsPerSpot; k++) _colors[b + k] = tint;
         _count++;
@@ -119,7 +119,7 @@ internal sealed unsafe class ShadowBatch : IDisposable
         fixed (Vector3* v = _verts) UpdateMeshBuffer(_mesh, 0, v, n * sizeof(Vector3), 0);
         fixed (Rl.Color* c = _colors) UpdateMeshBuffer(_mesh, 3, c, n * sizeof(Rl.Color), 0);
         var draw = _mesh;
-        draw.TriangleCount = _count * 2;
+        draw.TriangleCount = _count;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableDepthMask();
         Rl.Rlgl.DisableBackfaceCulling();
