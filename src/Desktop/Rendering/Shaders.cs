@@ -69,7 +69,10 @@ internal static class Shaders
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 sky = ambient * (0.75 + 0.25 * n.y);
             vec3 v = normalize(viewPos - fragPosition);
-            float highlight = pow(max(dot(n, normalize(l + v)), 0.0), 32.0) * 0.18;
+            // x^32 by five squarings: pow is an exp and a log per pixel under software rendering
+            float h = max(dot(n, normalize(l + v)), 0.0);
+            h *= h; h *= h; h *= h; h *= h; h *= h;
+            float highlight = h * 0.18;
             vec3 lit = base.rgb * (sky + lightColor * wrap * 0.8) + lightColor * highlight;
             vec3 rgb = mix(lit, base.rgb, unlit) + emission;
             finalColor = vec4(rgb, base.a);
