@@ -42,29 +42,6 @@ public class FolderContentFiles : IContentFiles
     }
 }
 
-/// <summary>A folder on disk with some files replaced or added in memory (tests, tools).</summary>
-public sealed class OverlayContentFiles(string root) : FolderContentFiles(root)
-{
-    private readonly Dictionary<string, string?> _overlay = new(StringComparer.Ordinal);
-
-    /// <summary>Replaces a file's text; null hides the file as if deleted.</summary>
-    public void Set(string relativePath, string? text) => _overlay[relativePath] = text;
-
-    public void Reset() => _overlay.Clear();
-
-    public override bool Exists(string relativePath) =>
-        _overlay.TryGetValue(relativePath, out var t) ? t is not null : base.Exists(relativePath);
-
-    public override string ReadAllText(string relativePath) =>
-        _overlay.TryGetValue(relativePath, out var t)
-            ? t ?? throw new FileNotFoundException("missing file", relativePath)
-            : base.ReadAllText(relativePath);
-
-    public override IEnumerable<string> AllFiles() =>
-        base.AllFiles().Concat(_overlay.Where(p => p.Value is not null).Select(p => p.Key)).Distinct()
-            .Where(f => !_overlay.TryGetValue(f, out var t) || t is not null).Order(StringComparer.Ordinal);
-}
-
 /// <summary>Content paths: relative to the content folder, forward slashes, never leaving it.</summary>
 public static class ContentPaths
 {

@@ -270,6 +270,4 @@ internal static class ContentYaml
         if (m.StartsWith('(') && i > 0) m = m[(i + 3)..];
         return m;
     }
-
-    public static string Invariant(double d) => d.ToString(CultureInfo.InvariantCulture);
 }

@@ -228,14 +228,13 @@ internal sealed partial class ContentSession
             foreach (var t in _referenceTemplates) templates.Add(Create(t.ReferencePlan!, null, null));
             foreach (var root in _roots) made.Add(Create(root, scene, null));
 
-            var ctx = new BuildContext();
             foreach (var a in _assets.Values)
             {
-                foreach (var f in a.Fields) f.Field.SetValue(a.Built, f.Value.Evaluate(ctx, null));
+                foreach (var f in a.Fields) f.Field.SetValue(a.Built, f.Value.Evaluate(null));
                 FillSlots(a.Built!);
             }
-            foreach (var t in _referenceTemplates) Fill(t.ReferencePlan!, ctx);
-            foreach (var root in _roots) Fill(root, ctx);
+            foreach (var t in _referenceTemplates) Fill(t.ReferencePlan!);
+            foreach (var root in _roots) Fill(root);
             foreach (var a in _assets.Values) a.Built!.OnLoaded();
         }
         catch (Exception e) when (e is not ContentException)
@@ -272,15 +271,15 @@ internal sealed partial class ContentSession
         return so;
     }
 
-    private static void Fill(NodePlan plan, BuildContext ctx)
+    private static void Fill(NodePlan plan)
     {
         foreach (var c in plan.Components)
         {
             var comp = c.Built!;
-            foreach (var (set, scope, _) in c.Sets) set.Field.SetValue(comp, set.Value.Evaluate(ctx, scope));
+            foreach (var (set, scope, _) in c.Sets) set.Field.SetValue(comp, set.Value.Evaluate(scope));
             FillSlots(comp);
         }
-        foreach (var child in plan.Children) Fill(child, ctx);
+        foreach (var child in plan.Children) Fill(child);
     }
 
     /// <summary>Every slot exists, bound or not.</summary>

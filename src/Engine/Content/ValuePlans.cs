@@ -12,7 +12,7 @@ internal abstract class ValuePlan(ContentNode node)
 {
     public ContentNode Node { get; } = node;
 
-    public abstract object? Evaluate(BuildContext ctx, Scope? scope);
+    public abstract object? Evaluate(Scope? scope);
 
     /// <summary>Checks references against the objects the scope holds (after every file is read).</summary>
     public virtual void Validate(ValidateContext ctx, Scope? scope, string displayPath) { }
@@ -24,7 +24,7 @@ internal abstract class ValuePlan(ContentNode node)
 internal sealed class ConstPlan(ContentNode node, object? value) : ValuePlan(node)
 {
     public object? Value { get; } = value;
-    public override object? Evaluate(BuildContext ctx, Scope? scope) => Value;
+    public override object? Evaluate(Scope? scope) => Value;
     public override bool IsEmpty => Value is null || Value is string { Length: 0 };
 }
 
@@ -33,16 +33,16 @@ internal sealed class ListPlan(ContentNode node, Type collectionType, Type eleme
     public ValuePlan[] Items { get; } = items;
     public override bool IsEmpty => Items.Length == 0;
 
-    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    public override object? Evaluate(Scope? scope)
     {
         if (collectionType.IsArray)
         {
             var array = Array.CreateInstance(elementType, Items.Length);
-            for (int i = 0; i < Items.Length; i++) array.SetValue(Items[i].Evaluate(ctx, scope), i);
+            for (int i = 0; i < Items.Length; i++) array.SetValue(Items[i].Evaluate(scope), i);
             return array;
         }
         var list = (IList)Activator.CreateInstance(collectionType, Items.Length)!;
-        foreach (var item in Items) list.Add(item.Evaluate(ctx, scope));
+        foreach (var item in Items) list.Add(item.Evaluate(scope));
         return list;
     }
 
@@ -55,10 +55,10 @@ internal sealed class ListPlan(ContentNode node, Type collectionType, Type eleme
 /// <summary>A nested record of settings (a [Serializable] class or struct).</summary>
 internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields) : ValuePlan(node)
 {
-    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    public override object? Evaluate(Scope? scope)
     {
         var record = Activator.CreateInstance(type)!;
-        foreach (var f in fields) f.Field.SetValue(record, f.Value.Evaluate(ctx, scope));
+        foreach (var f in fields) f.Field.SetValue(record, f.Value.Evaluate(scope));
         return record;
     }
 
@@ -102,7 +102,7 @@ internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, 
     public string Path { get; } = path;
     public Type Wanted { get; } = wanted;
 
-    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    public override object? Evaluate(Scope? scope)
     {
         if (scope is null || !scope.Paths.TryGetValue(Path, out var target) || target is null) return null;
         return RefConvert.FromNode(target, Wanted, index);
@@ -136,7 +136,7 @@ internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, 
 /// <summary>A template file (its root object or one of the root's components).</summary>
 internal sealed class TemplateRefPlan(ContentNode node, TemplateFile file, Type wanted, int index) : ValuePlan(node)
 {
-    public override object? Evaluate(BuildContext ctx, Scope? scope) =>
+    public override object? Evaluate(Scope? scope) =>
         file.ReferencePlan is { } plan ? RefConvert.FromNode(plan, wanted, index) : null;
 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
@@ -153,7 +153,7 @@ internal sealed class TemplateRefPlan(ContentNode node, TemplateFile file, Type 
 internal sealed class AssetRefPlan(ContentNode node, AssetFile file, Type wanted) : ValuePlan(node)
 {
     public AssetFile File { get; } = file;
-    public override object? Evaluate(BuildContext ctx, Scope? scope) => File.Built;
+    public override object? Evaluate(Scope? scope) => File.Built;
 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
     {
@@ -164,19 +164,19 @@ internal sealed class AssetRefPlan(ContentNode node, AssetFile file, Type wanted
 
 internal sealed class MediaPlan(ContentNode node, MediaFile file) : ValuePlan(node)
 {
-    public override object? Evaluate(BuildContext ctx, Scope? scope) => file.Asset;
+    public override object? Evaluate(Scope? scope) => file.Asset;
 }
 
 /// <summary>An event slot with the designer's bindings.</summary>
 internal sealed class SlotPlan(ContentNode node, Type slotType, BindingPlan[] bindings) : ValuePlan(node)
 {
-    public override object? Evaluate(BuildContext ctx, Scope? scope)
+    public override object? Evaluate(Scope? scope)
     {
         var slot = (EventSlotBase)Activator.CreateInstance(slotType)!;
         foreach (var b in bindings)
         {
-            if (b.Target.Evaluate(ctx, scope) is not EngineObject target || b.Binder is null) continue;
-            var arg = b.Fixed?.Evaluate(ctx, scope);
+            if (b.Target.Evaluate(scope) is not EngineObject target || b.Binder is null) continue;
+            var arg = b.Fixed?.Evaluate(scope);
             slot.AddPersistentCall(new PersistentCall(target, b.Method!.Name, b.Binder)
             {
                 HasFixedArgument = b.Fixed is not null,
@@ -206,8 +206,6 @@ internal sealed class BindingPlan(ValuePlan target)
     public ValuePlan? Fixed;
     public Func<EngineObject, object?, Delegate>? Binder;
 }
-
-internal sealed class BuildContext;
 
 internal sealed class ValidateContext(ContentReport report)
 {
