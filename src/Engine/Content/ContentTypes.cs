@@ -110,7 +110,7 @@ public static class ContentTypes
             problem = $"the type name '{name}' is ambiguous: write one of {string.Join(", ", list.Select(x => x.FullName))}";
             return null;
         }
-        problem = $"unknown type '{name}' (not a registered component or data-asset type)";
+        problem = $"unknown type '{ContentNode.Shorten(name)}' (not a registered component or data-asset type){ValueReader.SuggestField(simple.Keys, name)}";
         return null;
     }
 

@@ -212,8 +212,12 @@ internal sealed class ValidateContext(ContentReport report)
     public ContentReport Report { get; } = report;
 
     /// <summary>", did you mean ...?" for a path with a close match in the scope.</summary>
+    private int _suggestions;
+
     public string Suggest(Scope scope, string path)
     {
+        // suggestions cost a comparison with every path: a file full of bad references gets the first few
+        if (++_suggestions > 50 || path.Length > 200) return "";
         string? best = null;
         int bestScore = int.MaxValue;
         int checkedPaths = 0;

@@ -546,7 +546,9 @@ internal static class ValueReader
 
     internal static string SuggestField(IEnumerable<string> names, string name)
     {
-        var best = names.Select(n => (n, d: ValidateContext.Distance(n.ToUpperInvariant(), name.ToUpperInvariant()))).OrderBy(p => p.d).FirstOrDefault();
+        if (name.Length > 100) return "";
+        var upper = name.ToUpperInvariant();
+        var best = names.Select(n => (n, d: ValidateContext.Distance(n.ToUpperInvariant(), upper))).OrderBy(p => p.d).FirstOrDefault();
         return best.n is not null && best.d <= Math.Max(2, name.Length / 3) ? $" (did you mean '{best.n}'?)" : "";
     }
 }

@@ -15,6 +15,7 @@ public class ErrorReportTests
     /// <summary>Each case: one object "Hero/Body" with a faulty line 6, the message it must give.</summary>
     [Theory]
     [InlineData("- type: Nope", "unknown type 'Nope'")]
+    [InlineData("- type: Emiter", "unknown type 'Emiter' (not a registered component or data-asset type) (did you mean 'Emitter'?)")]
     [InlineData("- type: Counter", "Counter is a data asset type, not a component")]
     [InlineData("- {type: AllKinds, settings: {Cuont: 1}}", "AllKinds has no setting 'Cuont' (did you mean 'Count'?)")]
     [InlineData("- {type: AllKinds, settings: {Count: lots}}", "AllKinds.Count: expects a whole number, got 'lots'")]
