@@ -172,6 +172,9 @@ public sealed partial class PhysicsWorld
         state.A = a; state.B = b;
         state.IdA = a.RegisteredId; state.IdB = b.RegisteredId;
         state.Stamp = _stamp;
+        // a stay that neither side hears needs no event (a swarm resting in targets would
+        // otherwise sort and walk thousands of them each step)
+        if (kind == EventKind.Stay && ((ListensOf(a) | ListensOf(b)) & (trigger ? PhysicsHooks.TriggerStay : PhysicsHooks.CollisionStay)) == 0) return;
         _events.Add(new PhysicsEvent
         {
             Key = key, Kind = kind, Trigger = trigger, A = a, B = b, IdA = a.RegisteredId, IdB = b.RegisteredId,

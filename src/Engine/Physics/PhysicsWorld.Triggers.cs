@@ -7,10 +7,11 @@ using Jitter2.LinearMath;
 namespace HoleDefence.Engine;
 
 // The trigger search. Moving triggers (on rigid bodies, typically projectiles) are filed each
-// step in a hash grid; what does not move (static solids and static triggers) sits in a second
-// grid rebuilt only when one of them changes. A moving trigger therefore meets level geometry,
-// standing enemies and other triggers through cell look-ups, and asks Jitter's tree only when
-// there are solid bodies that move. Static triggers keep asking the tree (for moving solids).
+// step in a hash grid, and so are the solid colliders of bodies Jitter moves (when there are
+// moving triggers to meet them); what does not move (static solids and static triggers) sits in
+// a third grid refiled only when one of them changes. A moving trigger therefore meets level
+// geometry, enemies and other triggers through cell look-ups alone. Static triggers ask Jitter's
+// tree for the solids that move.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Triggers from which the overlap search runs on Jitter's worker threads.</summary>
@@ -42,6 +43,21 @@ public sealed partial class PhysicsWorld
     }
 
     private TriggerSlot[] _slots = new TriggerSlot[64];
+
+    /// <summary>A solid collider on a body Jitter moves, filed for this step's search.</summary>
+    private struct MoverItem
+    {
+        public Collider Owner;
+        public RigidBodyShape Shape;
+        public RigidBody Body;
+        public JBoundingBox Box;
+    }
+
+    private readonly CellGrid _moverGrid = new();
+    private MoverItem[] _movers = new MoverItem[64];
+    private int _moverCount;
+    private readonly List<int> _moverLarge = [];
+    private int _movingTriggers;
 
     /// <summary>Something that does not move, as the moving triggers see it.</summary>
     private struct StaticItem
@@ -94,6 +110,7 @@ public sealed partial class PhysicsWorld
         if (n == 0) return;
         FileMovingTriggers();
         if (_staticBuilt != _staticVersion) FileStatics();
+        FileMovers();
         // the pool exists once a step ran multithreaded; its workers are awake only inside such a step
         if (n >= ParallelFromTriggers && WorkersAwake)
         {
@@ -143,12 +160,38 @@ public sealed partial class PhysicsWorld
         // room for every trigger straddling a few cells: the table then never grows in flight
         _movingGrid.Clear(_triggers.Count * 4);
         var slots = _slots;
+        _movingTriggers = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
+            _movingTriggers++;
             slot.Oversize = CellsOf(slot.Box) > MaxCellsPerItem;
             if (!slot.Oversize) File(_movingGrid, slot.Box, i);
+        }
+    }
+
+    /// <summary>Files the solid colliders of bodies Jitter moves, where this step left them, for
+    /// the moving triggers (a few hundred boxes filed beat thousands of tree queries).</summary>
+    private void FileMovers()
+    {
+        _moverCount = 0;
+        _moverLarge.Clear();
+        if (_solidMovers == 0 || _movingTriggers == 0) return;
+        _moverGrid.Clear(_solid.Count * 4);
+        for (int i = 0; i < _solid.Count; i++)
+        {
+            if (_solid[i].J is not { IsValid: true } body) continue;
+            foreach (var shape in body.Shapes)
+            {
+                if (shape is not IColliderShape owned) continue;
+                shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
+                if (_moverCount == _movers.Length) Array.Resize(ref _movers, _moverCount * 2);
+                int index = _moverCount++;
+                _movers[index] = new MoverItem { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
+                if (CellsOf(box) > MaxCellsPerItem) _moverLarge.Add(index);
+                else File(_moverGrid, box, index);
+            }
         }
     }
 
@@ -247,20 +290,22 @@ public sealed partial class PhysicsWorld
         var near = new Near(this, index);
         CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
 
-        // solids that move, from Jitter's tree (static ones come from the static grid below)
-        if (_solidMovers > 0)
+        // solids that move, filed for this step
+        if (_moverCount > 0)
         {
-            var candidates = t_candidates ??= new List<IDynamicTreeProxy>(32);
-            candidates.Clear();
-            var sink = new ProxySink(candidates);
-            _world.DynamicTree.Query(ref sink, box);
-            for (int k = 0; k < candidates.Count; k++)
-            {
-                if (candidates[k] is not IColliderShape owned || owned.Owner.Entry is not { Rb: not null }) continue;
-                var shape = (RigidBodyShape)owned;
-                if (SolidMeets(near.Trigger, near.Listens, owned.Owner, shape, shape.RigidBody)) near.Add(owned.Owner);
-            }
-            candidates.Clear();
+            var movers = _movers;
+            foreach (int i in _moverLarge)
+                if (!JBoundingBox.Disjoint(box, movers[i].Box) && SolidMeets(near.Trigger, near.Listens, movers[i].Owner, movers[i].Shape, movers[i].Body))
+                    near.Add(movers[i].Owner);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        for (int node = _moverGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _moverGrid.Next(node))
+                        {
+                            ref var item = ref movers[_moverGrid.Item(node)];
+                            if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
+                            if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
+                        }
         }
 
         // static solids and static triggers
