@@ -82,6 +82,7 @@ public class Target : Component
     public void Say(string s) => Calls.Add($"Say({s})");
     public void Toggle(bool b) => Calls.Add($"Toggle({b})");
     public void Touch(SceneObject o) => Calls.Add($"Touch({o.Name})");
+    public void Note(EngineObject o) => Calls.Add($"Note({o.Name})");
     public void Pair(int a, float b) => Calls.Add($"Pair({a},{b})");
     public int AddAndReport(int v) { Total += v; Calls.Add($"AddAndReport({v})"); return Total; }
     public float Volume { get; set; }

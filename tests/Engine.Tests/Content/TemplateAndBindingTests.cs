@@ -129,6 +129,7 @@ public class TemplateAndBindingTests
                     - {target: Receiver, component: Target, call: Pair}
                   Hit:
                     - {target: Receiver, component: Target, call: Touch}
+                    - {target: Receiver, component: Target, call: Note}
                   Lazy:
                     - {target: Receiver, component: Target, call: Scale}
           - name: Receiver
@@ -159,7 +160,7 @@ public class TemplateAndBindingTests
         emitter.Both.Invoke(2, 1.5f);
         emitter.Hit.Invoke(receiver);
         emitter.Lazy!.Invoke(4f);
-        Assert.Equal(["Pair(2,1.5)", "Touch(Receiver)", "Scale(4)"], target.Calls);
+        Assert.Equal(["Pair(2,1.5)", "Touch(Receiver)", "Note(Receiver)", "Scale(4)"], target.Calls);
         Assert.Equal(4, emitter.Amount.PersistentCalls.Count);
     }
 
