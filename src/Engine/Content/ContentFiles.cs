@@ -35,7 +35,15 @@ public class FolderContentFiles : IContentFiles
     public virtual IEnumerable<string> AllFiles()
     {
         if (!Directory.Exists(Root)) return [];
-        return Directory.EnumerateFiles(Root, "*", SearchOption.AllDirectories)
+        // links are not followed (a link cycle would never end, a link out would leave content)
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            IgnoreInaccessible = true,
+            MaxRecursionDepth = 32,
+        };
+        return Directory.EnumerateFiles(Root, "*", options)
             .Select(f => Path.GetRelativePath(Root, f).Replace('\\', '/'))
             .Where(f => !f.Split('/').Any(part => part.StartsWith('.')))
             .Order(StringComparer.Ordinal);

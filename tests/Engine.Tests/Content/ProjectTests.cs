@@ -73,6 +73,26 @@ public class ProjectTests
     }
 
     [Fact]
+    public void Check_does_not_follow_a_link_that_loops_back_into_the_folder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "content-loop-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "scenes"));
+            File.WriteAllText(Path.Combine(folder, "build.yaml"), "scenes: [scenes/A.scene.yaml]\n");
+            File.WriteAllText(Path.Combine(folder, "scenes", "A.scene.yaml"), "objects: [{name: A}]\n");
+            Directory.CreateSymbolicLink(Path.Combine(folder, "scenes", "loop"), folder);
+            var output = new StringWriter();
+            Assert.Equal(0, ContentCheck.Run(folder, output));
+            Assert.Equal("content ok: 1 scenes, 0 templates, 0 data assets checked, 0 warning(s)", output.ToString().Trim());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Check_reports_every_file_with_errors_including_files_no_scene_uses()
     {
         var folder = Path.Combine(Path.GetTempPath(), "content-check-" + Guid.NewGuid().ToString("N"));
