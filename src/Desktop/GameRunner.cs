@@ -168,7 +168,7 @@ internal static class GameRunner
         if (times.Count == 0) return ExitFailed;
         double median = times[times.Count / 2], p90 = times[times.Count * 9 / 10];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bench-render: {count} objects ({window.SceneDrawer.DrawnObjects} drawn in {window.SceneDrawer.DrawCalls} calls), {o.Width}x{o.Height}, {times.Count} frames: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; drawing alone median {draws[draws.Count / 2]:0.00} ms; CPU side of the last draw {window.SceneDrawer.PrepMs:0.00} ms"));
+            $"bench-render: {count} objects ({window.SceneDrawer.DrawnObjects} drawn in {window.SceneDrawer.DrawCalls} calls, {window.SceneDrawer.Flushes} flushes), {o.Width}x{o.Height}, {times.Count} frames: median {median:0.00} ms ({1000 / median:0} fps), p90 {p90:0.00} ms; drawing alone median {draws[draws.Count / 2]:0.00} ms; CPU side of the last draw {window.SceneDrawer.PrepMs:0.00} ms"));
         return ExitOk;
     }
 }

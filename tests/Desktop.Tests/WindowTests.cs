@@ -58,6 +58,40 @@ public class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Instanced_shapes_flushed_to_the_rasteriser_part_way_through_a_frame_all_show()
+    {
+        Restore();
+        // enough boxes for the renderer to flush between shapes; the spheres go in the next batch
+        const int cols = 30, rows = 24;
+        Camera cam = null!;
+        var boxes = new List<SceneObject>();
+        var spheres = new List<SceneObject>();
+        fx.Show(_ =>
+        {
+            cam = SceneKit.MainCamera(new Vector3(0, 30, -14), Vector3.Zero, 50f, new Color(0.1f, 0.1f, 0.1f));
+            SceneKit.Sun(new Vector3(-0.3f, -1f, 0.4f));
+            SceneKit.Shape("ground", PrimitiveMesh.Plane, Vector3.Zero, new Vector3(4, 1, 4), new Color(0.5f, 0.5f, 0.5f));
+            for (int z = 0; z < rows; z++)
+                for (int x = 0; x < cols; x++)
+                    boxes.Add(SceneKit.Shape($"box {x},{z}", PrimitiveMesh.Box, new Vector3(x - cols / 2f + 0.5f, 0.3f, z - rows / 2f), new Vector3(0.6f), new Color(0.9f, 0.1f, 0.1f)));
+            for (int x = 0; x < cols; x += 3)
+                spheres.Add(SceneKit.Shape($"sphere {x}", PrimitiveMesh.Sphere, new Vector3(x - cols / 2f + 0.5f, 0.4f, rows / 2f + 1f), new Vector3(0.8f), new Color(0.1f, 0.2f, 0.95f)));
+        });
+        Assert.True(HoleDefence.Desktop.Rendering.GlFlush.Available, "glFlush was not found in the GL library");
+        Assert.True(fx.Window!.SceneDrawer.DrawnObjects >= boxes.Count + spheres.Count);
+        Assert.True(fx.Window.SceneDrawer.Flushes >= 1);
+        using var frame = WindowFixture.Grab();
+        foreach (var (obj, test) in new[] { boxes[0], boxes[cols - 1], boxes[^cols], boxes[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Reddish))
+                     .Concat(new[] { spheres[0], spheres[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Bluish))))
+        {
+            var p = cam.WorldToScreenPoint(obj.Transform.Position);
+            Assert.InRange(p.X, 0, WindowFixture.Width);
+            Assert.InRange(p.Y, 0, WindowFixture.Height);
+            Assert.True(test(frame.AtScreen(p.X, p.Y)), $"{obj.Name} expected at {p.X:0},{p.Y:0}; pixel there is {frame.AtScreen(p.X, p.Y)}");
+        }
+    }
+
+    [WindowFact]
     public void A_fill_bar_shows_its_filled_share_and_a_label_shows_its_text()
     {
         Restore();

@@ -40,6 +40,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public double PrepMs { get; private set; }
     public int DrawCalls { get; private set; }
     public int DrawnObjects { get; private set; }
+    /// <summary>Flushes to the rasteriser during the last draw.</summary>
+    public int Flushes { get; private set; }
 
     public SceneDrawer(Fonts fonts)
     {
@@ -96,6 +98,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _prep.Restart();
         DrawCalls = 0;
         DrawnObjects = 0;
+        Flushes = 0;
         var sun = world.Sun;
         var lightDir = RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection);
         var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
@@ -147,7 +150,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // software rendering rasterises what is flushed while the next draws are prepared;
             // a flush per few thousand triangles, more often costs more than it overlaps
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
-            if (unflushed >= FlushTriangles) { GlFlush.Flush(); unflushed = 0; }
+            if (unflushed >= FlushTriangles) { GlFlush.Flush(); Flushes++; unflushed = 0; }
         }
 
         if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }
