@@ -108,7 +108,7 @@ public class ContentFuzzTests(ITestOutputHelper output)
     {
         var lines = text.Split('\n').ToList();
         int L() => rng.Next(Math.Max(1, lines.Count));
-        switch (rng.Next(12))
+        switch (rng.Next(13))
         {
             case 0:
                 if (lines.Count > 1) { int i = L(); lines.RemoveAt(i); applied.Add($"deleted line {i + 1}"); }
@@ -189,6 +189,23 @@ public class ContentFuzzTests(ITestOutputHelper output)
                     var cut = rng.Next(text.Length + 1);
                     applied.Add($"cut at {cut}");
                     return text[..cut];
+                }
+            case 12:
+                {
+                    // a stretch of noise: control characters, lone surrogates, a byte-order mark, tabs
+                    int at = rng.Next(text.Length + 1);
+                    var noise = new char[1 + rng.Next(200)];
+                    for (int k = 0; k < noise.Length; k++)
+                        noise[k] = rng.Next(4) switch
+                        {
+                            0 => (char)rng.Next(0, 32),
+                            1 => (char)rng.Next(0xD800, 0xE000),
+                            2 => YamlChars[rng.Next(YamlChars.Length)],
+                            _ => (char)rng.Next(0x80, 0xFFFF),
+                        };
+                    if (rng.Next(8) == 0) noise[0] = '\uFEFF';
+                    applied.Add($"{noise.Length} noise characters at {at}");
+                    return text[..at] + new string(noise) + text[at..];
                 }
             default:
                 {
