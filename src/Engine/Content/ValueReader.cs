@@ -51,34 +51,36 @@ internal static class ValueReader
         try
         {
             if (s_custom.TryGetValue(type, out var custom)) return new ConstPlan(node, custom(node));
-            if (type == typeof(string)) return ReadString(node, what, ctx);
-            if (type == typeof(bool)) return Scalar(node, what, ctx, "true or false", s => s switch
+            switch (KindOf(type))
             {
-                "true" or "True" or "TRUE" => true,
-                "false" or "False" or "FALSE" => false,
-                _ => null,
-            });
-            if (type.IsEnum) return ReadEnum(node, type, what, ctx);
-            if (IsInteger(type)) return ReadInteger(node, type, what, ctx);
-            if (type == typeof(float) || type == typeof(double))
-                return Scalar(node, what, ctx, "a number", s => ParseReal(s) is { } d
-                    ? (type == typeof(float) ? (Math.Abs(d) <= float.MaxValue ? (object)(float)d : null) : d)
-                    : null);
-            if (type == typeof(Vector2)) return Floats(node, what, ctx, 2, 2, v => new Vector2(v[0], v[1]), "a list of two numbers [x, y]");
-            if (type == typeof(Vector3)) return Floats(node, what, ctx, 3, 3, v => new Vector3(v[0], v[1], v[2]), "a list of three numbers [x, y, z]");
-            if (type == typeof(Vector4)) return Floats(node, what, ctx, 4, 4, v => new Vector4(v[0], v[1], v[2], v[3]), "a list of four numbers [x, y, z, w]");
-            if (type == typeof(Quaternion)) return ReadRotation(node, what, ctx);
-            if (type == typeof(Color)) return ReadColor(node, what, ctx);
-            if (type == typeof(LayerMask)) return ReadLayerMask(node, what, ctx);
-            if (typeof(EventSlotBase).IsAssignableFrom(type)) return SlotReader.Read(node, type, what, ctx, depth);
-            if (typeof(DataAsset).IsAssignableFrom(type)) return ReadAssetRef(node, type, what, ctx);
-            if (typeof(MediaAsset).IsAssignableFrom(type)) return ReadMedia(node, type, what, ctx);
-            if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type.IsInterface || type == typeof(EngineObject))
-                return ReadObjectRef(node, type, what, ctx);
-            if (type.IsArray && type.GetArrayRank() == 1) return ReadList(node, type, type.GetElementType()!, what, ctx, depth);
-            if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
-                return ReadList(node, type, type.GetGenericArguments()[0], what, ctx, depth);
-            if (IsRecord(type)) return ReadRecord(node, type, what, ctx, depth);
+                case Kind.String: return ReadString(node, what, ctx);
+                case Kind.Bool:
+                    return Scalar(node, what, ctx, "true or false", s => s switch
+                    {
+                        "true" or "True" or "TRUE" => true,
+                        "false" or "False" or "FALSE" => false,
+                        _ => null,
+                    });
+                case Kind.Enum: return ReadEnum(node, type, what, ctx);
+                case Kind.Integer: return ReadInteger(node, type, what, ctx);
+                case Kind.Real:
+                    return Scalar(node, what, ctx, "a number", s => ParseReal(s) is { } d
+                        ? (type == typeof(float) ? (Math.Abs(d) <= float.MaxValue ? (object)(float)d : null) : d)
+                        : null);
+                case Kind.Vector2: return Floats(node, what, ctx, 2, 2, v => new Vector2(v[0], v[1]), "a list of two numbers [x, y]");
+                case Kind.Vector3: return Floats(node, what, ctx, 3, 3, v => new Vector3(v[0], v[1], v[2]), "a list of three numbers [x, y, z]");
+                case Kind.Vector4: return Floats(node, what, ctx, 4, 4, v => new Vector4(v[0], v[1], v[2], v[3]), "a list of four numbers [x, y, z, w]");
+                case Kind.Quaternion: return ReadRotation(node, what, ctx);
+                case Kind.Color: return ReadColor(node, what, ctx);
+                case Kind.LayerMask: return ReadLayerMask(node, what, ctx);
+                case Kind.Slot: return SlotReader.Read(node, type, what, ctx, depth);
+                case Kind.Asset: return ReadAssetRef(node, type, what, ctx);
+                case Kind.Media: return ReadMedia(node, type, what, ctx);
+                case Kind.ObjectRef: return ReadObjectRef(node, type, what, ctx);
+                case Kind.Array: return ReadList(node, type, type.GetElementType()!, what, ctx, depth);
+                case Kind.List: return ReadList(node, type, type.GetGenericArguments()[0], what, ctx, depth);
+                case Kind.Record: return ReadRecord(node, type, what, ctx, depth);
+            }
             ctx.Error(node, $"{what}: settings of type {type.Name} cannot be written in content");
             return null;
         }
@@ -88,6 +90,32 @@ internal static class ValueReader
             return null;
         }
     }
+
+    private enum Kind { Unsupported, String, Bool, Enum, Integer, Real, Vector2, Vector3, Vector4, Quaternion, Color, LayerMask, Slot, Asset, Media, ObjectRef, Array, List, Record }
+
+    private static readonly ConcurrentDictionary<Type, Kind> s_kinds = new();
+
+    /// <summary>How a type is read, worked out once per type.</summary>
+    private static Kind KindOf(Type type) => s_kinds.GetOrAdd(type, static t =>
+        t == typeof(string) ? Kind.String
+        : t == typeof(bool) ? Kind.Bool
+        : t.IsEnum ? Kind.Enum
+        : IsInteger(t) ? Kind.Integer
+        : t == typeof(float) || t == typeof(double) ? Kind.Real
+        : t == typeof(Vector2) ? Kind.Vector2
+        : t == typeof(Vector3) ? Kind.Vector3
+        : t == typeof(Vector4) ? Kind.Vector4
+        : t == typeof(Quaternion) ? Kind.Quaternion
+        : t == typeof(Color) ? Kind.Color
+        : t == typeof(LayerMask) ? Kind.LayerMask
+        : typeof(EventSlotBase).IsAssignableFrom(t) ? Kind.Slot
+        : typeof(DataAsset).IsAssignableFrom(t) ? Kind.Asset
+        : typeof(MediaAsset).IsAssignableFrom(t) ? Kind.Media
+        : t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface || t == typeof(EngineObject) ? Kind.ObjectRef
+        : t.IsArray && t.GetArrayRank() == 1 ? Kind.Array
+        : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
+        : IsRecord(t) ? Kind.Record
+        : Kind.Unsupported);
 
     public static bool IsRecord(Type t) =>
         t.GetCustomAttribute<SerializableAttribute>() is not null && !t.IsPrimitive && !t.IsEnum
