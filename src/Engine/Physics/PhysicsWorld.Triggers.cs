@@ -14,7 +14,8 @@ namespace HoleDefence.Engine;
 // tree for the solids that move.
 public sealed partial class PhysicsWorld
 {
-    /// <summary>Triggers from which the overlap search runs on Jitter's worker threads.</summary>
+    /// <summary>Triggers from which the trigger passes run on Jitter's worker threads while they are
+    /// awake (the solver step woke them, or <see cref="WakeWorkersFromTriggers"/> was reached).</summary>
     public int ParallelFromTriggers { get; set; } = 64;
 
     private const int MaxCellsPerItem = 27;
