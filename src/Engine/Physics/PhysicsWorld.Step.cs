@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
+    private int _solidsWithTriggers;
     private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch, _placeBatch;
 
     /// <summary>
@@ -80,7 +81,7 @@ public sealed partial class PhysicsWorld
             _integrateBatch ??= IntegrateBatch;
             _placeBatch ??= PlaceBatch;
             RunBatches(_light.Count, _integrateBatch, ParallelFromTriggers);
-            RunBatches(_solid.Count, _placeBatch, ParallelFromTriggers);
+            if (_solidsWithTriggers > 0) RunBatches(_solid.Count, _placeBatch, ParallelFromTriggers);
             FindTriggerOverlaps();
         }
         finally
@@ -222,10 +223,11 @@ public sealed partial class PhysicsWorld
 
     private void WriteBackPoses()
     {
-        int movers = 0;
+        int movers = 0, withTriggers = 0;
         for (int i = 0; i < _solid.Count; i++)
         {
             var e = _solid[i];
+            if (e.HasTriggers) withTriggers++;
             if (e.J is not { IsValid: true } j || j.MotionType == MotionType.Static) continue;
             movers++;
             var rb = e.Rb!;
@@ -243,6 +245,7 @@ public sealed partial class PhysicsWorld
             e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
         _solidMovers = movers;
+        _solidsWithTriggers = withTriggers;
         foreach (var rb in _forced) rb.Forced = false;
         _forced.Clear();
     }
