@@ -111,7 +111,8 @@ public sealed partial class PhysicsWorld
         {
             var e = light[i];
             bool moved = IntegrateLight(e.Rb!, e, dt, g);
-            if (e.Sole is { } sole)
+            // a body under another object moves with it too, so it is placed whether it moved or not
+            if (e.Sole is { } sole && e.Tr.Parent is null)
             {
                 if (moved) PlaceSole(sole, e.Tr);
             }
@@ -138,7 +139,7 @@ public sealed partial class PhysicsWorld
     /// without the general shape calls.</summary>
     private void PlaceSole(TriggerProxy t, Transform tr)
     {
-        if (t.Placed.Kind is not (OverlapMath.Kind.Sphere or OverlapMath.Kind.Box) || tr.Parent is not null)
+        if (t.Placed.Kind is not (OverlapMath.Kind.Sphere or OverlapMath.Kind.Box))
         {
             PlaceTrigger(t);
             return;

@@ -129,6 +129,26 @@ public class ContactTests
     }
 
     [Fact]
+    public void Resting_trigger_body_carried_by_a_moving_parent_meets_what_the_parent_carries_it_into()
+    {
+        var host = new HeadlessHost();
+        ContactLog sensor = null!;
+        host.NewScene(_ =>
+        {
+            Box("target", new Vector3(3, 0, 0), new Vector3(1, 2, 2));
+            var cart = Box("cart", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f), body: true);
+            cart.Body().IsKinematic = true;
+            cart.Body().Velocity = new Vector3(5, 0, 0);
+            var probe = Ball("probe", Vector3.Zero, radius: 0.2f, trigger: true, gravity: false);
+            probe.Transform.SetParent(cart.Transform, false);
+            probe.Body().IsKinematic = true; // at rest itself: only its parent moves it
+            sensor = probe.Log();
+        });
+        host.StepSeconds(1f);
+        Assert.Contains("probe:TriggerEnter:target", sensor.Lines);
+    }
+
+    [Fact]
     public void Ignored_pair_passes_through_while_others_still_collide()
     {
         var host = new HeadlessHost();
