@@ -308,7 +308,14 @@ public sealed class Rigidbody : Component
 
     protected internal override void OnEnable() => PhysicsWorld.Of(SceneObject.Scene!)?.Register(this);
 
-    protected internal override void OnDisable() => World?.Unregister(this);
+    protected internal override void OnDisable()
+    {
+        // A force waiting for a step that never came must not ride along into the body's next life
+        // (a pooled shot fired, put away and fired again in one frame would fly twice as fast).
+        PendingForce = default;
+        PendingTorque = default;
+        World?.Unregister(this);
+    }
 
     protected internal override void OnDestroy() => PhysicsWorld.OfExisting(SceneObject.Scene)?.Forget(this);
 }

@@ -72,6 +72,26 @@ public class BodyTests
         Assert.Equal(3f, rb.Velocity.Z, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_force_waiting_for_the_step_is_dropped_when_the_object_is_switched_off(bool triggerOnly)
+    {
+        var host = new HeadlessHost();
+        SceneObject ball = null!;
+        host.NewScene(_ => ball = Ball("ball", Vector3.Zero, trigger: triggerOnly, gravity: false));
+        var rb = ball.Body();
+        rb.Mass = 2f;
+        rb.AddForce(new Vector3(10, 0, 0), ForceMode.Force);
+        rb.AddTorque(new Vector3(0, 10, 0), ForceMode.Force);
+        ball.SetActive(false);
+        ball.SetActive(true);
+        rb.AddForce(new Vector3(10, 0, 0), ForceMode.Force);
+        host.Step(2);
+        Assert.Equal(0.1f, rb.Velocity.X, 3); // one force's worth, not two
+        Assert.Equal(0f, rb.AngularVelocity.Y, 5);
+    }
+
     [Fact]
     public void Gravity_and_drag_and_kinematic_switches_change_how_a_body_moves()
     {
