@@ -55,16 +55,16 @@ internal static class SlotBinder
         // arguments, calls the operation on the target (with the fixed value, or the slot's
         // arguments, or nothing) and drops any result; each binding closes it over its own target
         var valueType = mode == BindMode.Fixed ? pars[0].ParameterType : typeof(object);
-        var closure = typeof(BoundCall<>).MakeGenericType(valueType);
+        // the closure's target field has the operation's own type, so a call needs no cast
+        var closure = typeof(BoundCall<,>).MakeGenericType(m.DeclaringType!, valueType);
         var method = new DynamicMethod($"bound_{m.DeclaringType!.Name}_{m.Name}", typeof(void), [closure, .. slotArgs], typeof(SlotBinder).Module, skipVisibility: true);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
-        il.Emit(OpCodes.Ldfld, closure.GetField(nameof(BoundCall<int>.Target))!);
-        il.Emit(OpCodes.Castclass, m.DeclaringType!);
+        il.Emit(OpCodes.Ldfld, closure.GetField("Target")!);
         if (mode == BindMode.Fixed)
         {
             il.Emit(OpCodes.Ldarg_0);
-            il.Emit(OpCodes.Ldfld, closure.GetField(nameof(BoundCall<int>.Value))!);
+            il.Emit(OpCodes.Ldfld, closure.GetField("Value")!);
         }
         else if (mode == BindMode.Dynamic)
         {
@@ -74,18 +74,18 @@ internal static class SlotBinder
         il.Emit(OpCodes.Callvirt, m);
         if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
         il.Emit(OpCodes.Ret);
-        var make = typeof(SlotBinder).GetMethod(nameof(Close), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(valueType);
+        var make = typeof(SlotBinder).GetMethod(nameof(Close), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!, valueType);
         return (Func<EngineObject, object?, Delegate>)make.Invoke(null, [method, delegateType])!;
     }
 
     /// <summary>The per-binding step without reflection beyond making the delegate.</summary>
-    private static Func<EngineObject, object?, Delegate> Close<T>(DynamicMethod method, Type delegateType) =>
-        (target, value) => method.CreateDelegate(delegateType, new BoundCall<T>(target, value is null ? default! : (T)value));
+    private static Func<EngineObject, object?, Delegate> Close<TTarget, T>(DynamicMethod method, Type delegateType) where TTarget : class =>
+        (target, value) => method.CreateDelegate(delegateType, new BoundCall<TTarget, T>((TTarget)(object)target, value is null ? default! : (T)value));
 }
 
 /// <summary>What one binding closes over: its target and, for a fixed-value binding, the value.</summary>
-public sealed class BoundCall<T>(EngineObject target, T value)
+public sealed class BoundCall<TTarget, T>(TTarget target, T value) where TTarget : class
 {
-    public readonly EngineObject Target = target;
+    public readonly TTarget Target = target;
     public readonly T Value = value;
 }
