@@ -55,16 +55,19 @@ internal sealed class ListPlan(ContentNode node, Type collectionType, Type eleme
 /// <summary>A nested record of settings (a [Serializable] class or struct).</summary>
 internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields) : ValuePlan(node)
 {
+    public Type Type { get; } = type;
+    public IReadOnlyList<FieldSet> Fields { get; } = fields;
+
     public override object? Evaluate(Scope? scope)
     {
-        var record = Activator.CreateInstance(type)!;
-        foreach (var f in fields) f.Field.SetValue(record, f.Value.Evaluate(scope));
+        var record = Activator.CreateInstance(Type)!;
+        foreach (var f in Fields) f.Field.SetValue(record, f.Value.Evaluate(scope));
         return record;
     }
 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
     {
-        foreach (var f in fields) f.Value.Validate(ctx, scope, displayPath);
+        foreach (var f in Fields) f.Value.Validate(ctx, scope, displayPath);
     }
 }
 

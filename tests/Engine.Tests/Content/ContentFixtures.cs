@@ -70,6 +70,30 @@ public class Links : Component
     [Required] public Counter? MustHave;
 }
 
+/// <summary>A record with settings it cannot work without, as a level-up entry has.</summary>
+[Serializable]
+public class PriceEntry
+{
+    public string LevelName = "";
+    [Required] public Counter? Money;
+    [Required] public List<float> Price = [];
+    public Range2 Span;
+}
+
+/// <summary>Holds required-field records alone, in a list and inside another record.</summary>
+public class Shop : Component
+{
+    public PriceEntry? Single;
+    public PriceEntry[] Entries = [];
+    public List<ShopShelf> Shelves = [];
+}
+
+[Serializable]
+public class ShopShelf
+{
+    public PriceEntry Entry = new();
+}
+
 /// <summary>Operations designers bind slots to.</summary>
 public class Target : Component
 {

@@ -136,4 +136,34 @@ public class ReferenceTests
         Assert.Contains("[Hero/Gun]", line, StringComparison.Ordinal);
         Assert.Contains("Links.MustHave is required", line, StringComparison.Ordinal);
     }
+
+    [Theory]
+    // records the file does not write are not checked, as components it does not write are not
+    [InlineData("{}", "")]
+    [InlineData("{Entries: []}", "")]
+    [InlineData("{Entries: [{Money: assets/Score.asset.yaml, Price: [1]}]}", "")]
+    [InlineData("{Entries: [{Money: assets/Score.asset.yaml, Price: [1]}, {LevelName: b}]}",
+        "5 Shop.Entries[1].Money|5 Shop.Entries[1].Price")]
+    [InlineData("\n            Single:\n              Money: null\n              Price: []",
+        "7 Shop.Single.Money|8 Shop.Single.Price")]
+    [InlineData("{Shelves: [{Entry: {Price: [2]}}]}", "5 Shop.Shelves[0].Entry.Money")]
+    public void A_required_setting_left_empty_inside_a_written_record_is_a_warning_with_its_path(string settings, string expected)
+    {
+        var yaml = $"""
+            objects:
+              - name: Market
+                components:
+                  - type: Shop
+                    settings: {settings}
+            """;
+        var report = ContentLoader.CheckSceneText(yaml, Files());
+        Assert.Empty(report.Errors);
+        var want = expected.Length == 0 ? [] : expected.Split('|').Select(e => e + " is required but left empty").ToArray();
+        var got = report.Warnings.Select(w =>
+        {
+            Assert.Equal(("test.scene.yaml", "Market"), (w.File, w.ObjectPath));
+            return $"{w.Line} {w.Message}";
+        }).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(want, got);
+    }
 }
