@@ -65,8 +65,11 @@ public static class EulerMath
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
+    /// <summary>The shortest turn taking <paramref name="from"/> onto <paramref name="to"/>; a zero
+    /// vector has no direction to turn onto, so that gives no turn.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
+        if (from.LengthSquared() <= 1e-12f || to.LengthSquared() <= 1e-12f) return Quaternion.Identity;
         var a = Vector3.Normalize(from); var b = Vector3.Normalize(to);
         float d = Vector3.Dot(a, b);
         if (d > 0.999999f) return Quaternion.Identity;

@@ -182,7 +182,7 @@ public sealed partial class PhysicsWorld
     {
         var axis = p1 - p0;
         float len = axis.Length();
-        var rot = len > 1e-6f ? FromTo(Vector3.UnitY, axis / len) : Quaternion.Identity;
+        var rot = len > 1e-6f ? EulerMath.FromToRotation(Vector3.UnitY, axis / len) : Quaternion.Identity;
         return (SupportPrimitives.CreateCapsule(MathF.Max(radius, MinSize), len * 0.5f), rot, (p0 + p1) * 0.5f);
     }
 
@@ -366,18 +366,4 @@ public sealed partial class PhysicsWorld
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    private static Quaternion FromTo(Vector3 from, Vector3 to)
-    {
-        float d = Vector3.Dot(from, to);
-        if (d > 0.999999f) return Quaternion.Identity;
-        if (d < -0.999999f)
-        {
-            var axis = Vector3.Cross(Vector3.UnitX, from);
-            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
-            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
-        }
-        var c = Vector3.Cross(from, to);
-        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1 + d));
-    }
 }

@@ -59,10 +59,9 @@ public class Qor_Instantiate_Pooler : Component
         if (TempObj is null) return;
         SpawnedObject.Add(TempObj);
         TempObj.Transform.Position = Point;
-        // a zero normal has no direction to turn onto: the copy is set upright rather than keeping
-        // whatever rotation its last use left it with
-        if (rotation)
-            TempObj.Transform.Rotation = Normal.LengthSquared() > 1e-12f ? EulerMath.FromToRotation(Vector3.UnitY, Normal) : Quaternion.Identity;
+        // a zero normal gives no turn, so the copy is set upright rather than keeping whatever
+        // rotation its last use left it with
+        if (rotation) TempObj.Transform.Rotation = EulerMath.FromToRotation(Vector3.UnitY, Normal);
         TempObj.SetActive(true);
     }
 

@@ -29,17 +29,7 @@ public class LifecycleTests
     [Fact]
     public void SetActive_cascades_disable_and_enable_through_children_and_runs_creation_once()
     {
-        var host = new HeadlessHost();
-        var j = new Journal();
-        SceneObject parent = null!, child = null!;
-        host.NewScene(_ =>
-        {
-            parent = new SceneObject("p");
-            parent.With<HookRecorder>(j, "P");
-            child = new SceneObject("c");
-            child.Transform.SetParent(parent.Transform);
-            child.With<HookRecorder>(j, "C");
-        });
+        var (host, j, parent, child) = ParentWithChild();
         host.Step();
         j.Clear();
 
@@ -109,17 +99,7 @@ public class LifecycleTests
     [Fact]
     public void Destroy_is_deferred_to_the_end_of_the_frame_and_runs_disable_then_destroy_down_the_tree()
     {
-        var host = new HeadlessHost();
-        var j = new Journal();
-        SceneObject parent = null!, child = null!;
-        host.NewScene(_ =>
-        {
-            parent = new SceneObject("p");
-            parent.With<HookRecorder>(j, "P");
-            child = new SceneObject("c");
-            child.Transform.SetParent(parent.Transform);
-            child.With<HookRecorder>(j, "C");
-        });
+        var (host, j, parent, child) = ParentWithChild();
         host.Step();
         j.Clear();
 
@@ -263,5 +243,22 @@ public class LifecycleTests
     }
 
     private interface IMarker;
+    /// <summary>A scene of a parent "p" (recorder "P") with one child "c" (recorder "C").</summary>
+    private static (HeadlessHost Host, Journal Journal, SceneObject Parent, SceneObject Child) ParentWithChild()
+    {
+        var host = new HeadlessHost();
+        var j = new Journal();
+        SceneObject parent = null!, child = null!;
+        host.NewScene(_ =>
+        {
+            parent = new SceneObject("p");
+            parent.With<HookRecorder>(j, "P");
+            child = new SceneObject("c");
+            child.Transform.SetParent(parent.Transform);
+            child.With<HookRecorder>(j, "C");
+        });
+        return (host, j, parent, child);
+    }
+
     private sealed class Marker : Component, IMarker;
 }

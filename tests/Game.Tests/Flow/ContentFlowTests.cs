@@ -24,6 +24,15 @@ public sealed class ContentFlowTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, true);
 
     /// <summary>One run of the game: a host on the file store, content loaded, the boot scene open.</summary>
+    /// <summary>The level the rotation's second stop leaves behind: scene, level name and number, rotation index.</summary>
+    private static void AssertAtSecondLevel(Run run, int secondLevel)
+    {
+        Assert.Equal(secondLevel, run.Scene.BuildIndex);
+        Assert.Equal("LEVEL 2", run.Menu.CurrentSceneName);
+        Assert.Equal(2, run.Menu.OutputSceneIndexNumber);
+        Assert.Equal(secondLevel, run.Menu.CurrentRandomSceneIndex);
+    }
+
     private sealed class Run : IDisposable
     {
         public readonly HeadlessHost Host;
@@ -111,10 +120,7 @@ public sealed class ContentFlowTests : IDisposable
 
             run.Click("Canvas/Won/NextButton");
             run.Arrive();
-            Assert.Equal(secondLevel, run.Scene.BuildIndex);
-            Assert.Equal("LEVEL 2", run.Menu.CurrentSceneName);
-            Assert.Equal(2, run.Menu.OutputSceneIndexNumber);
-            Assert.Equal(secondLevel, run.Menu.CurrentRandomSceneIndex);
+            AssertAtSecondLevel(run, secondLevel);
             Assert.Equal(ArenaPrize, run.Save.Score1!.Value);
             Assert.Empty(run.Host.LogLines);
         }
@@ -125,10 +131,7 @@ public sealed class ContentFlowTests : IDisposable
             Assert.Equal(ArenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.text);
             again.Click("Canvas/Home/PlayButton");
             again.Arrive();
-            Assert.Equal(secondLevel, again.Scene.BuildIndex);
-            Assert.Equal("LEVEL 2", again.Menu.CurrentSceneName);
-            Assert.Equal(2, again.Menu.OutputSceneIndexNumber);
-            Assert.Equal(secondLevel, again.Menu.CurrentRandomSceneIndex);
+            AssertAtSecondLevel(again, secondLevel);
             Assert.Equal(ArenaPrize, again.Save.Score1!.Value);
             Assert.True(again.Menu._MuteAudio);
             Assert.True(again.Menu._Haptic); // the first run's haptics-off default is not stored
