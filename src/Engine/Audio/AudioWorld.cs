@@ -65,7 +65,7 @@ public sealed class AudioOutput
 public sealed class AudioWorld : SceneModule
 {
     private readonly List<AudioVoice> _voices = [];
-    public override int Order => 900;
+    public override int Order => ModuleOrder.Audio;
 
     public AudioListener? Listener { get; internal set; }
     public IReadOnlyList<AudioVoice> Voices => _voices;

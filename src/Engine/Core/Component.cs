@@ -23,7 +23,7 @@ public abstract partial class Component : EngineObject
     internal bool EnabledCalled;
     internal bool Started;
     internal bool StartQueued;
-    internal bool DestroyQueued;
+    internal bool ModulesToldEnabled;
     internal int ScheduleEpoch;
     internal HookMask Registered;
     internal HookMask Listed;

@@ -3,10 +3,8 @@ using System.Numerics;
 namespace HoleDefence.Engine.Navigation;
 
 /// <summary>
-/// The navigation mesh as the components query it. Whatever bakes and holds the mesh registers
-/// itself as the <see cref="INavMesh"/> service of the context
-/// (<c>EngineContext.Current.SetService&lt;INavMesh&gt;(mesh)</c>); with none registered every query
-/// finds nothing.
+/// The navigation mesh as the components query it. A scene's mesh is held by its
+/// <see cref="NavigationWorld"/> module; with none every query finds nothing.
 /// </summary>
 public interface INavMesh
 {
@@ -23,10 +21,10 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    /// <summary>False, with a default hit, when no mesh is registered.</summary>
+    /// <summary>False, with a default hit, when the active scene has no mesh.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
     {
-        if (EngineContext.Current.TryGetService<INavMesh>(out var mesh) && mesh is not null)
+        if (NavigationWorld.OfActiveScene()?.Mesh is { } mesh)
             return mesh.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
         hit = default;
         return false;

@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private uint _nextId;
     private long _hookVersion;
 
-    public override int Order => -100;
+    public override int Order => ModuleOrder.Physics;
 
     /// <summary>The Jitter world (for tools and benchmarks; components use the engine types).</summary>
     public World JitterWorld => _world;
@@ -76,7 +76,6 @@ public sealed partial class PhysicsWorld : SceneModule
         // static triggers only (moving ones use the per-step grid): two of them never report
         _triggerTree = new DynamicTree(static (_, _) => false);
         _world.PostStep += _ => AfterSolve();
-        CountExistingListeners();
     }
 
     protected internal override void OnUnload()
@@ -248,14 +247,6 @@ public sealed partial class PhysicsWorld : SceneModule
         if (h == PhysicsHooks.None) return;
         _hookVersion++;
         if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Remove(c);
-    }
-
-    private void CountExistingListeners()
-    {
-        // the world is made by the first collider or body enabled; listeners enabled before it count too
-        foreach (var o in Scene.AllObjects)
-            foreach (var c in o.Components)
-                if (c.EnabledCalled && (PhysicsHookInfo.Of(c) & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Add(c);
     }
 
     // ---- applying gathered changes ----

@@ -122,14 +122,14 @@ public class QorMathTests
         Assert.Equal(Vector3.Zero, Qor_Math.RandomNavmeshLocation(5f, center)); // no mesh at all
 
         var mesh = new FakeMesh(new Vector3(1, 2, 3));
-        host.Context.SetService<INavMesh>(mesh);
+        host.ActiveScene.GetModule<NavigationWorld>().Mesh = mesh;
         Rng.InitState(4);
         var u = Rng.InsideUnitSphere;
         Rng.InitState(4);
         Assert.Equal(new Vector3(1, 2, 3), Qor_Math.RandomNavmeshLocation(5f, center));
         Assert.Equal((center + u * 5f, 5f, 1), mesh.Asked);
 
-        host.Context.SetService<INavMesh>(new FakeMesh(null));
+        host.ActiveScene.GetModule<NavigationWorld>().Mesh = new FakeMesh(null);
         Assert.Equal(Vector3.Zero, Qor_Math.RandomNavmeshLocation(5f, center));
     }
 

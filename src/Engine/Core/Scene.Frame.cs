@@ -1,0 +1,41 @@
+namespace HoleDefence.Engine;
+
+/// <summary>The per-frame phases the frame loop calls (<see cref="GameHost.RunFrame(float)"/>).</summary>
+public sealed partial class Scene
+{
+    /// <summary>Frame step 2: first-frame hooks.</summary>
+    internal void RunStarts()
+    {
+        if (StartQueue.Count == 0) return;
+        StableSortByOrder(StartQueue);
+        // components enabled during a start hook join the end of the queue and start this frame too
+        for (int i = 0; i < StartQueue.Count; i++)
+        {
+            var c = StartQueue[i];
+            if (c.Started || c.IsDestroyed) { c.StartQueued = false; continue; }
+            if (!c.EnabledCalled) { c.StartQueued = false; continue; }
+            c.Started = true;
+            c.StartQueued = false;
+            if (c.TypeInfo.HasStart) Call(c, static x => x.Start(), "Start");
+        }
+        StartQueue.Clear();
+    }
+
+    private static readonly Action<Component> s_update = static c => c.Update();
+    private static readonly Action<Component> s_fixed = static c => c.FixedUpdate();
+    private static readonly Action<Component> s_late = static c => c.LateUpdate();
+
+    private Action<Component>? _callFixed, _callUpdate, _callLate;
+
+    // the walk delegates are made once per scene so a frame allocates nothing
+    internal void RunFixedHooks() => FixedList.Walk(_callFixed ??= c => Call(c, s_fixed, "FixedUpdate"));
+    internal void RunUpdateHooks() => UpdateList.Walk(_callUpdate ??= c => Call(c, s_update, "Update"));
+    internal void RunLateHooks() => LateList.Walk(_callLate ??= c => Call(c, s_late, "LateUpdate"));
+
+    internal void Call(Component c, Action<Component> hook, string hookName)
+    {
+        if (Context.RethrowHookExceptions) { hook(c); return; }
+        try { hook(c); }
+        catch (Exception e) { Context.WriteLog($"{e.GetType().Name} in {c.GetType().Name}.{hookName} on '{c.SceneObject.Name}': {e.Message}"); }
+    }
+}
