@@ -1,14 +1,11 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace HoleDefence.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Joint> _broken = [];
-
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
@@ -323,80 +320,5 @@ public sealed partial class PhysicsWorld
         var inv = new Matrix4x4(m.M11, m.M12, m.M13, 0, m.M12, m.M22, m.M23, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
         if (!Matrix4x4.Invert(inv, out var inertia)) return angularAcceleration * rb.Mass;
         return Vector3.TransformNormal(angularAcceleration, inertia);
-    }
-
-    // ---- joints ----
-
-    private void ReattachJoints()
-    {
-        foreach (var j in _joints) MarkJoint(j);
-    }
-
-    private void BuildJoint(Joint joint)
-    {
-        var own = joint.GetComponent<Rigidbody>();
-        var ownBody = own?.Entry?.J;
-        Jitter2.Dynamics.RigidBody? other = joint.ConnectedBody is { } cb ? cb.Entry?.J : _world.NullBody;
-        if (ownBody is not { IsValid: true } || other is not { IsValid: true } || ownBody == other)
-        {
-            if (!joint.WarnedNoBody)
-            {
-                joint.WarnedNoBody = true;
-                Log.Write($"{joint.GetType().Name} on '{joint.Name}' needs a rigid body with a solid collider on its object" +
-                          (joint.ConnectedBody is null ? "" : " and on its connected body") + "; it holds nothing until then");
-            }
-            return;
-        }
-        var anchor = joint.Transform.TransformPoint(joint.Anchor);
-        joint.Built = joint.Create(_world, ownBody, other, anchor);
-    }
-
-    private void RemoveJoint(Joint joint)
-    {
-        if (joint.Built is not { } built) return;
-        joint.Built = null;
-        foreach (var c in built.Constraints)
-            if (c.IsValid) _world.Remove(c);
-    }
-
-    private void CheckJoints(float dt)
-    {
-        if (_joints.Count == 0) return;
-        float subDt = dt / _world.SubstepCount;
-        _broken.Clear();
-        foreach (var joint in _joints)
-        {
-            if (joint.Built is not { } built) continue;
-            Vector3 force = Vector3.Zero, torque = Vector3.Zero;
-            foreach (var c in built.Constraints)
-            {
-                if (!c.IsValid) continue;
-                switch (c)
-                {
-                    case BallSocket bs: force += (Vector3)bs.Impulse / subDt; break;
-                    case FixedAngle fa: torque += (Vector3)fa.Impulse / subDt; break;
-                    case HingeAngle ha: torque += (Vector3)ha.Impulse / subDt; break;
-                }
-            }
-            joint.CurrentForce = force;
-            joint.CurrentTorque = torque;
-            if (force.Length() > joint.BreakForce || torque.Length() > joint.BreakTorque) _broken.Add(joint);
-        }
-        foreach (var joint in _broken)
-        {
-            RemoveJoint(joint);
-            joint.Broken = true;
-            if (!joint.SceneObject.ActiveInHierarchy) continue;
-            float f = joint.CurrentForce.Length();
-            var obj = joint.SceneObject;
-            var comps = obj._components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var comp = comps[i];
-                if ((PhysicsHookInfo.Of(comp) & PhysicsHooks.JointBreak) == 0 || !comp.IsActiveAndEnabled) continue;
-                Invoke(comp, static (c, s) => c.OnJointBreak(s.Force), new HookArgs { Force = f }, nameof(Component.OnJointBreak));
-            }
-            Component.Destroy(joint);
-        }
     }
 }

@@ -32,7 +32,6 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingBodies = [];
-    private readonly List<Joint> _pendingJoints = [];
     private readonly List<BodyEntry> _dirtyEntries = [];
     private readonly List<BodyEntry> _poseDirty = [];
     private readonly List<Rigidbody> _forced = [];
@@ -41,7 +40,6 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly List<BodyEntry> _solid = [];
     private readonly List<BodyEntry> _light = [];
     private readonly List<TriggerProxy> _triggers = [];
-    private readonly List<Joint> _joints = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly HashSet<ulong> _ignored = [];
     private bool _dirty;
@@ -137,22 +135,6 @@ public sealed partial class PhysicsWorld : SceneModule
         if (_bodyHandlers.Remove(rb, out var h)) rb.Transform.Moved -= h;
     }
 
-    internal void Register(Joint j)
-    {
-        if (j.World == this) return;
-        j.World = this;
-        _joints.Add(j);
-        MarkJoint(j);
-    }
-
-    internal void Unregister(Joint j)
-    {
-        if (j.World != this) return;
-        j.World = null;
-        _joints.Remove(j);
-        RemoveJoint(j);
-    }
-
     internal void MarkCollider(Collider c)
     {
         if (!c.Pending) { c.Pending = true; _pendingColliders.Add(c); }
@@ -162,12 +144,6 @@ public sealed partial class PhysicsWorld : SceneModule
     private void MarkBody(Rigidbody rb)
     {
         if (!rb.Pending) { rb.Pending = true; _pendingBodies.Add(rb); }
-        _dirty = true;
-    }
-
-    internal void MarkJoint(Joint j)
-    {
-        if (!j.Pending) { j.Pending = true; _pendingJoints.Add(j); }
         _dirty = true;
     }
 
@@ -314,14 +290,7 @@ public sealed partial class PhysicsWorld : SceneModule
         }
         _poseDirty.Clear();
 
-        for (int i = 0; i < _pendingJoints.Count; i++)
-        {
-            var j = _pendingJoints[i];
-            j.Pending = false;
-            RemoveJoint(j);
-            if (j.World == this && !j.Broken) BuildJoint(j);
-        }
-        _pendingJoints.Clear();
+        RebuildPendingJoints();
         if (_dirty) Flush(); // rebuilding may have queued joints again
     }
 
@@ -646,39 +615,5 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not IColliderShape a || proxyB is not IColliderShape b || owner.PairAllowed(a.Owner, b.Owner);
-    }
-}
-
-/// <summary>What the world keeps for one rigid body, or for one static collider.</summary>
-internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
-{
-    public readonly Rigidbody? Rb = rb;
-    public readonly Transform Tr = tr;
-    public RigidBody? J;
-    public readonly List<Collider> Colliders = new(1);
-    public int SolidCount;
-    public bool ShapesDirty, PoseDirty, Dropped;
-    public long ListenState = -1L << 8;
-    /// <summary>The world's list this entry is in (solid or light bodies) and its place there.</summary>
-    public List<BodyEntry>? Lane;
-    public int LaneIndex = -1;
-    /// <summary>The body's only collider when it is a trigger on the body's own object.</summary>
-    public TriggerProxy? Sole;
-    public bool HasTriggers;
-    /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
-    public Vector3 PreVelocity;
-
-    /// <summary>Makes a dropped entry of a pooled body fit to serve it again.</summary>
-    public BodyEntry Reuse()
-    {
-        foreach (var c in Colliders) if (c.Entry == this) c.Entry = null;
-        Colliders.Clear();
-        J = null;
-        Sole = null;
-        HasTriggers = false;
-        SolidCount = 0;
-        ShapesDirty = PoseDirty = Dropped = false;
-        ListenState = -1L << 8;
-        return this;
     }
 }
