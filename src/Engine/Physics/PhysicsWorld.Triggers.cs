@@ -20,6 +20,9 @@ public sealed partial class PhysicsWorld
 
     private const int MaxCellsPerItem = 27;
 
+    /// <summary>Every registered trigger; its index here is its slot in <see cref="_slots"/>.</summary>
+    private readonly List<TriggerProxy> _triggers = [];
+    private DynamicTree _triggerTree = null!;
     [ThreadStatic] private static List<IDynamicTreeProxy>? t_candidates;
     private Action<Jitter2.Parallelization.Parallel.Batch>? _findBatch;
 
@@ -74,6 +77,55 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
     private void StaticsChanged() => _staticVersion++;
+
+    // ---- adding, placing and removing triggers ----
+
+    private void PlaceTrigger(TriggerProxy t)
+    {
+        var (pos, rot) = t.Owner.WorldPose();
+        t.Position = pos;
+        t.Orientation = rot;
+        t.RefreshBox();
+        if (t.InTree) _slots[t.ListIndex].Box = t.WorldBoundingBox;
+    }
+
+    private void AddTrigger(TriggerProxy t)
+    {
+        if (!t.InTree)
+        {
+            t.InTree = true;
+            t.ListIndex = _triggers.Count;
+            _triggers.Add(t);
+            if (_slots.Length < _triggers.Count) Array.Resize(ref _slots, _slots.Length * 2);
+        }
+        t.Moving = t.Owner.Entry?.Rb is not null;
+        _slots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
+        if (!t.Moving || t.InStaticTree) StaticsChanged();
+        if (t.Moving)
+        {
+            if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
+        }
+        else if (t.InStaticTree) _triggerTree.Update(t);
+        else
+        {
+            _triggerTree.AddProxy(t, false);
+            t.InStaticTree = true;
+        }
+    }
+
+    private void RemoveTrigger(Collider c)
+    {
+        if (c.Trigger is not { InTree: true } t) return;
+        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
+        t.InTree = false;
+        int last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[t.ListIndex] = moved;
+        _slots[t.ListIndex] = _slots[last];
+        moved.ListIndex = t.ListIndex;
+        _triggers.RemoveAt(last);
+        t.ListIndex = -1;
+    }
 
     private static void CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {

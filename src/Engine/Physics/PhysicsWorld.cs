@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private World _world = null!;
     private PhysicsSettings _settings = null!;
-    private DynamicTree _triggerTree = null!;
     private int _matrixVersion;
 
     private readonly List<Collider> _pendingColliders = [];
@@ -39,7 +38,6 @@ public sealed partial class PhysicsWorld : SceneModule
     // the same entries split by how they move (any order): by Jitter, or by our own integration
     private readonly List<BodyEntry> _solid = [];
     private readonly List<BodyEntry> _light = [];
-    private readonly List<TriggerProxy> _triggers = [];
     private readonly List<Collider> _scratchColliders = [];
     private readonly HashSet<ulong> _ignored = [];
     private bool _dirty;
@@ -523,55 +521,6 @@ public sealed partial class PhysicsWorld : SceneModule
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
-    }
-
-    // ---- triggers ----
-
-    private void PlaceTrigger(TriggerProxy t)
-    {
-        var (pos, rot) = t.Owner.WorldPose();
-        t.Position = pos;
-        t.Orientation = rot;
-        t.RefreshBox();
-        if (t.InTree) _slots[t.ListIndex].Box = t.WorldBoundingBox;
-    }
-
-    private void AddTrigger(TriggerProxy t)
-    {
-        if (!t.InTree)
-        {
-            t.InTree = true;
-            t.ListIndex = _triggers.Count;
-            _triggers.Add(t);
-            if (_slots.Length < _triggers.Count) Array.Resize(ref _slots, _slots.Length * 2);
-        }
-        t.Moving = t.Owner.Entry?.Rb is not null;
-        _slots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
-        if (!t.Moving || t.InStaticTree) StaticsChanged();
-        if (t.Moving)
-        {
-            if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
-        }
-        else if (t.InStaticTree) _triggerTree.Update(t);
-        else
-        {
-            _triggerTree.AddProxy(t, false);
-            t.InStaticTree = true;
-        }
-    }
-
-    private void RemoveTrigger(Collider c)
-    {
-        if (c.Trigger is not { InTree: true } t) return;
-        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
-        t.InTree = false;
-        int last = _triggers.Count - 1;
-        var moved = _triggers[last];
-        _triggers[t.ListIndex] = moved;
-        _slots[t.ListIndex] = _slots[last];
-        moved.ListIndex = t.ListIndex;
-        _triggers.RemoveAt(last);
-        t.ListIndex = -1;
     }
 
     // ---- ignore pairs and layers ----
