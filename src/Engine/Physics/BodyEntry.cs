@@ -8,16 +8,17 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
 {
     public readonly Rigidbody? Rb = rb;
     public readonly Transform Tr = tr;
-    public RigidBody? J;
+    /// <summary>The entry's body in the Jitter world; null while it has no solid collider.</summary>
+    public RigidBody? JitterBody;
     public readonly List<Collider> Colliders = new(1);
     public int SolidCount;
     public bool ShapesDirty, PoseDirty, Dropped;
     public long ListenState = -1L << 8;
-    /// <summary>The world's list this entry is in (solid or light bodies) and its place there.</summary>
-    public List<BodyEntry>? Lane;
-    public int LaneIndex = -1;
+    /// <summary>The world's list this entry is in (solver-moved or self-moved bodies) and its place there.</summary>
+    public List<BodyEntry>? MotionList;
+    public int MotionListIndex = -1;
     /// <summary>The body's only collider when it is a trigger on the body's own object.</summary>
-    public TriggerProxy? Sole;
+    public TriggerProxy? SoleTrigger;
     public bool HasTriggers;
     /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
     public Vector3 PreVelocity;
@@ -27,8 +28,8 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     {
         foreach (var c in Colliders) if (c.Entry == this) c.Entry = null;
         Colliders.Clear();
-        J = null;
-        Sole = null;
+        JitterBody = null;
+        SoleTrigger = null;
         HasTriggers = false;
         SolidCount = 0;
         ShapesDirty = PoseDirty = Dropped = false;

@@ -30,7 +30,7 @@ public sealed partial class PhysicsWorld
     internal void MarkJoint(Joint j)
     {
         if (!j.Pending) { j.Pending = true; _pendingJoints.Add(j); }
-        _dirty = true;
+        _changesPending = true;
     }
 
     /// <summary>Part of <see cref="Flush"/>: joints whose bodies or settings changed are built again.</summary>
@@ -54,8 +54,8 @@ public sealed partial class PhysicsWorld
     private void BuildJoint(Joint joint)
     {
         var own = joint.GetComponent<Rigidbody>();
-        var ownBody = own?.Entry?.J;
-        Jitter2.Dynamics.RigidBody? other = joint.ConnectedBody is { } cb ? cb.Entry?.J : _world.NullBody;
+        var ownBody = own?.Entry?.JitterBody;
+        Jitter2.Dynamics.RigidBody? other = joint.ConnectedBody is { } cb ? cb.Entry?.JitterBody : _world.NullBody;
         if (ownBody is not { IsValid: true } || other is not { IsValid: true } || ownBody == other)
         {
             if (!joint.WarnedNoBody)

@@ -31,16 +31,19 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingBodies = [];
-    private readonly List<BodyEntry> _dirtyEntries = [];
-    private readonly List<BodyEntry> _poseDirty = [];
-    private readonly List<Rigidbody> _forced = [];
-    private readonly List<BodyEntry> _moving = [];      // entries with a rigid body, in creation order
-    // the same entries split by how they move (any order): by Jitter, or by our own integration
-    private readonly List<BodyEntry> _solid = [];
-    private readonly List<BodyEntry> _light = [];
+    private readonly List<BodyEntry> _shapesDirtyEntries = [];
+    private readonly List<BodyEntry> _poseDirtyEntries = [];
+    private readonly List<Rigidbody> _forcedBodies = [];
+    /// <summary>Every entry that has a rigid body, in creation order (static colliders' entries are not listed).</summary>
+    private readonly List<BodyEntry> _rigidbodyEntries = [];
+    // the same entries split by what moves them (any order, see Classify)
+    /// <summary>Bodies with a solid collider: in the Jitter world, moved by its solver.</summary>
+    private readonly List<BodyEntry> _solverMovedBodies = [];
+    /// <summary>Bodies with no solid collider (trigger-only, typically projectiles): moved by our own integration.</summary>
+    private readonly List<BodyEntry> _selfMovedBodies = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly HashSet<ulong> _ignored = [];
-    private bool _dirty;
+    private readonly HashSet<ulong> _ignoredPairs = [];
+    private bool _changesPending;
     private bool _writingPoses;
     private uint _nextId;
     private long _hookVersion;
@@ -70,7 +73,7 @@ public sealed partial class PhysicsWorld : SceneModule
         _matrixVersion = _settings.MatrixVersion;
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         // static triggers only (moving ones use the per-step grid): two of them never report
-        _triggerTree = new DynamicTree(static (_, _) => false);
+        _staticTriggerTree = new DynamicTree(static (_, _) => false);
         _world.PostStep += _ => AfterSolve();
     }
 
@@ -78,7 +81,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         _world.Dispose();
         _triggers.Clear();
-        _moving.Clear();
+        _rigidbodyEntries.Clear();
     }
 
     // ---- registration (from the components' enable and disable hooks) ----
@@ -108,7 +111,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
         if (!c.HasIgnores) return;
-        _ignored.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
+        _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
     }
 
@@ -136,20 +139,20 @@ public sealed partial class PhysicsWorld : SceneModule
     internal void MarkCollider(Collider c)
     {
         if (!c.Pending) { c.Pending = true; _pendingColliders.Add(c); }
-        _dirty = true;
+        _changesPending = true;
     }
 
     private void MarkBody(Rigidbody rb)
     {
         if (!rb.Pending) { rb.Pending = true; _pendingBodies.Add(rb); }
-        _dirty = true;
+        _changesPending = true;
     }
 
     internal void MarkForces(Rigidbody rb)
     {
         if (rb.Forced) return;
         rb.Forced = true;
-        _forced.Add(rb);
+        _forcedBodies.Add(rb);
     }
 
     private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
@@ -191,28 +194,27 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (e.PoseDirty) return;
         e.PoseDirty = true;
-        _poseDirty.Add(e);
-        _dirty = true;
+        _poseDirtyEntries.Add(e);
+        _changesPending = true;
     }
 
     private void MarkShapes(BodyEntry e)
     {
         if (e.ShapesDirty) return;
         e.ShapesDirty = true;
-        _dirtyEntries.Add(e);
-        _dirty = true;
+        _shapesDirtyEntries.Add(e);
+        _changesPending = true;
     }
 
     // components with collision hooks that are enabled: with none, contacts are not even looked at
-    private readonly HashSet<Component> _collisionListenerSet = new(ReferenceEqualityComparer.Instance);
-    private int _collisionListeners => _collisionListenerSet.Count;
+    private readonly HashSet<Component> _collisionListeners = new(ReferenceEqualityComparer.Instance);
 
     protected internal override void OnComponentEnabled(Component c)
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
         _hookVersion++;
-        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Add(c);
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Add(c);
     }
 
     protected internal override void OnComponentDisabled(Component c)
@@ -220,7 +222,7 @@ public sealed partial class PhysicsWorld : SceneModule
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
         _hookVersion++;
-        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Remove(c);
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Remove(c);
     }
 
     // ---- applying gathered changes ----
@@ -228,8 +230,8 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Brings the Jitter world and the trigger tree up to date with the components.</summary>
     internal void Flush()
     {
-        if (!_dirty) return;
-        _dirty = false;
+        if (!_changesPending) return;
+        _changesPending = false;
 
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
@@ -242,7 +244,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 var e = rb.Spare is { } spare ? spare.Reuse() : new BodyEntry(rb, rb.Transform);
                 rb.Spare = null;
                 rb.Entry = e;
-                _moving.Add(e);
+                _rigidbodyEntries.Add(e);
                 Classify(e);
                 RehomeBelow(rb.SceneObject);
                 MarkShapes(e);
@@ -272,24 +274,24 @@ public sealed partial class PhysicsWorld : SceneModule
         }
         _pendingColliders.Clear();
 
-        for (int i = 0; i < _dirtyEntries.Count; i++)
+        for (int i = 0; i < _shapesDirtyEntries.Count; i++)
         {
-            var e = _dirtyEntries[i];
+            var e = _shapesDirtyEntries[i];
             e.ShapesDirty = false;
             if (!e.Dropped) Rebuild(e);
         }
-        _dirtyEntries.Clear();
+        _shapesDirtyEntries.Clear();
 
-        for (int i = 0; i < _poseDirty.Count; i++)
+        for (int i = 0; i < _poseDirtyEntries.Count; i++)
         {
-            var e = _poseDirty[i];
+            var e = _poseDirtyEntries[i];
             e.PoseDirty = false;
             if (!e.Dropped) Teleport(e);
         }
-        _poseDirty.Clear();
+        _poseDirtyEntries.Clear();
 
         RebuildPendingJoints();
-        if (_dirty) Flush(); // rebuilding may have queued joints again
+        if (_changesPending) Flush(); // rebuilding may have queued joints again
     }
 
     private void RehomeBelow(SceneObject obj)
@@ -335,32 +337,32 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         e.Dropped = true;
         if (e.Rb is null) StaticsChanged();
-        if (e.J is { } j)
+        if (e.JitterBody is { } j)
         {
             if (j.IsValid) _world.Remove(j);
-            e.J = null;
+            e.JitterBody = null;
             ReattachJoints();
         }
         foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
-        if (e.Rb is not null) _moving.Remove(e);
+        if (e.Rb is not null) _rigidbodyEntries.Remove(e);
         Classify(e);
     }
 
-    /// <summary>Files a rigid body's entry under the Jitter-moved or the self-moved bodies.</summary>
+    /// <summary>Files a rigid body's entry under the solver-moved or the self-moved bodies.</summary>
     private void Classify(BodyEntry e)
     {
-        var want = e.Dropped || e.Rb is null ? null : e.J is { IsValid: true } ? _solid : _light;
-        if (e.Lane == want) return;
-        if (e.Lane is { } from)
+        var want = e.Dropped || e.Rb is null ? null : e.JitterBody is { IsValid: true } ? _solverMovedBodies : _selfMovedBodies;
+        if (e.MotionList == want) return;
+        if (e.MotionList is { } from)
         {
             int last = from.Count - 1;
             var moved = from[last];
-            from[e.LaneIndex] = moved;
-            moved.LaneIndex = e.LaneIndex;
+            from[e.MotionListIndex] = moved;
+            moved.MotionListIndex = e.MotionListIndex;
             from.RemoveAt(last);
         }
-        e.Lane = want;
-        e.LaneIndex = want?.Count ?? -1;
+        e.MotionList = want;
+        e.MotionListIndex = want?.Count ?? -1;
         want?.Add(e);
     }
 
@@ -373,7 +375,7 @@ public sealed partial class PhysicsWorld : SceneModule
         if (e.Rb is null) { StaticsChanged(); return; }
         Classify(e);
         // one trigger on the body's own object (a projectile) is placed without walking the list
-        e.Sole = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
+        e.SoleTrigger = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
         e.HasTriggers = e.SolidCount < e.Colliders.Count;
     }
 
@@ -406,26 +408,26 @@ public sealed partial class PhysicsWorld : SceneModule
 
         if (shapes.Count == 0)
         {
-            if (e.J is { } gone)
+            if (e.JitterBody is { } gone)
             {
-                if (e.Rb is { } rb0) { rb0.LightVelocity = gone.Velocity; rb0.LightAngularVelocity = gone.AngularVelocity; }
+                if (e.Rb is { } rb0) { rb0.SelfMovedVelocity = gone.Velocity; rb0.SelfMovedAngularVelocity = gone.AngularVelocity; }
                 if (gone.IsValid) _world.Remove(gone);
-                e.J = null;
+                e.JitterBody = null;
                 ReattachJoints();
             }
             return;
         }
 
         bool created = false;
-        if (e.J is null || !e.J.IsValid)
+        if (e.JitterBody is null || !e.JitterBody.IsValid)
         {
-            e.J = _world.CreateRigidBody();
-            e.J.Tag = e;
+            e.JitterBody = _world.CreateRigidBody();
+            e.JitterBody.Tag = e;
             created = true;
         }
-        else e.J.ClearShapes(MassInertiaUpdateMode.Preserve);
+        else e.JitterBody.ClearShapes(MassInertiaUpdateMode.Preserve);
 
-        var j = e.J;
+        var j = e.JitterBody;
         j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         shapes.Clear();
         j.Position = e.Tr.Position;
@@ -437,8 +439,8 @@ public sealed partial class PhysicsWorld : SceneModule
             {
                 if (j.MotionType != MotionType.Static)
                 {
-                    j.Velocity = rb.LightVelocity;
-                    j.AngularVelocity = rb.LightAngularVelocity;
+                    j.Velocity = rb.SelfMovedVelocity;
+                    j.AngularVelocity = rb.SelfMovedAngularVelocity;
                 }
                 ReattachJoints();
             }
@@ -464,7 +466,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private void Teleport(BodyEntry e)
     {
         if (e.Rb is null) StaticsChanged();
-        if (e.J is { IsValid: true } j)
+        if (e.JitterBody is { IsValid: true } j)
         {
             var p = e.Tr.Position;
             var q = e.Tr.Rotation;
@@ -479,7 +481,7 @@ public sealed partial class PhysicsWorld : SceneModule
         foreach (var c in e.Colliders)
         {
             if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
-            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _triggerTree.Update(t); continue; }
+            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _staticTriggerTree.Update(t); continue; }
             if (c.Transform != e.Tr && OffsetChanged(c, e)) MarkShapes(e);
         }
     }
@@ -495,7 +497,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void ApplyMaterial(Rigidbody rb)
     {
-        if (rb.Entry?.J is not { IsValid: true } j) return;
+        if (rb.Entry?.JitterBody is not { IsValid: true } j) return;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)
         {
@@ -537,25 +539,25 @@ public sealed partial class PhysicsWorld : SceneModule
         var key = PairKey(a.Uid, b.Uid);
         if (ignore)
         {
-            if (!_ignored.Add(key)) return;
+            if (!_ignoredPairs.Add(key)) return;
             a.HasIgnores = b.HasIgnores = true;
             // contacts the two already have survive a new filter rule: drop them
             Flush();
-            if (a.Entry?.J is { IsValid: true } ja && b.Entry?.J is { IsValid: true } jb)
+            if (a.Entry?.JitterBody is { IsValid: true } ja && b.Entry?.JitterBody is { IsValid: true } jb)
             {
                 if (ja.MotionType != MotionType.Static) ja.ClearContactCache();
                 if (jb.MotionType != MotionType.Static) jb.ClearContactCache();
             }
         }
-        else _ignored.Remove(key);
+        else _ignoredPairs.Remove(key);
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(PairKey(a.Uid, b.Uid));
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a.Uid, b.Uid));
 
     internal bool PairAllowed(Collider a, Collider b)
     {
         if (!_settings.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
-        return !(a.HasIgnores && b.HasIgnores && _ignored.Contains(PairKey(a.Uid, b.Uid)));
+        return !(a.HasIgnores && b.HasIgnores && _ignoredPairs.Contains(PairKey(a.Uid, b.Uid)));
     }
 
     /// <summary>Layer matrix and ignore pairs for the solver's broad phase. Runs on Jitter's
