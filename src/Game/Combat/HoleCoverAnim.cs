@@ -6,6 +6,7 @@ using HoleDefence.Engine;
 /// playing the stage's feedback every <see cref="HoleCoverController.HoleAnimRepeat"/> seconds,
 /// then bursts open and hands its spawner the controller so enemies start coming out.
 /// </summary>
+[RequiredOnTag(HoleCoverController.GroundHoleTag)]
 public class HoleCoverAnim : Component
 {
     /// <summary>The crack stage: 2 and 3 are the later stages; authored start value.</summary>

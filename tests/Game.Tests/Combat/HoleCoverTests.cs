@@ -1,4 +1,5 @@
 using HoleDefence.Engine;
+using HoleDefence.Engine.Content;
 
 namespace HoleDefence.Game.Tests.Combat;
 
@@ -130,6 +131,26 @@ public class HoleCoverTests
         Assert.Contains(host.LogLines, l => l.Contains("'Bare hole' is tagged \"GroundHole\" but has no HoleCoverAnim", StringComparison.Ordinal));
         controller.OpenNewHoleByRandomly(); // nothing empty to fault on
         Assert.Empty(controller.HoleAnim);
+    }
+
+    [Fact]
+    public void The_content_check_names_a_ground_hole_without_a_cover()
+    {
+        GameContent.Register();
+        var settings = new ContentSettings();
+        settings.SetTags([HoleCoverController.GroundHoleTag]);
+        var report = ContentLoader.CheckSceneText("""
+            objects:
+              - name: Covered
+                tag: GroundHole
+                components: [{type: HoleCoverAnim, settings: {_Spawner: Covered}}, {type: CharacterSpawner, settings: {SpawnPoint: Covered, _Stocker: Covered}}, {type: Stocker}]
+              - name: Bare
+                tag: GroundHole
+            """, settings: settings);
+        Assert.False(report.HasErrors, report.Format());
+        var warning = Assert.Single(report.Warnings, w => w.ObjectPath == "Bare");
+        Assert.Equal(5, warning.Line);
+        Assert.Contains("is tagged \"GroundHole\" but has no HoleCoverAnim", warning.Message, StringComparison.Ordinal);
     }
 
     [Fact]
