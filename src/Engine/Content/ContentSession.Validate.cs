@@ -17,6 +17,7 @@ internal sealed partial class ContentSession
         var ctx = new ValidateContext(Report);
         foreach (var root in _roots) ValidateTree(root, ctx);
         foreach (var t in _referenceTemplates) ValidateTree(t.ReferencePlan!, ctx);
+        ValidateTagRules();
         foreach (var a in _assets.Values)
         {
             if (a.Type is null) continue;
