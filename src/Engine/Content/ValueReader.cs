@@ -99,13 +99,8 @@ internal static class ValueReader
         : t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface || t == typeof(EngineObject) ? Kind.ObjectRef
         : t.IsArray && t.GetArrayRank() == 1 ? Kind.Array
         : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
-        : IsRecord(t) ? Kind.Record
+        : Records.IsRecord(t) ? Kind.Record
         : Kind.Unsupported);
-
-    public static bool IsRecord(Type t) =>
-        t.GetCustomAttribute<SerializableAttribute>() is not null && !t.IsPrimitive && !t.IsEnum
-        && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(EventSlotBase).IsAssignableFrom(t) && t != typeof(string)
-        && !t.IsAbstract && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
     private static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)
