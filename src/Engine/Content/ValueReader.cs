@@ -11,12 +11,7 @@ namespace HoleDefence.Engine.Content;
 /// </summary>
 internal static class ValueReader
 {
-    private static readonly ConcurrentDictionary<Type, Func<ContentNode, object>> s_custom = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_fieldMaps = new();
-
-    /// <summary>Lets another part of the engine read a type of its own from a scalar or list
-    /// (a layer mask, a curve). The reader throws <see cref="ContentValueException"/> for a bad value.</summary>
-    internal static void RegisterCustom(Type type, Func<ContentNode, object> read) => s_custom[type] = read;
 
     /// <summary>The authored fields of a type by name.</summary>
     public static Dictionary<string, FieldInfo> Fields(Type type) => s_fieldMaps.GetOrAdd(type, static t =>
@@ -35,7 +30,6 @@ internal static class ValueReader
         }
         try
         {
-            if (s_custom.TryGetValue(type, out var custom)) return new ConstPlan(node, custom(node));
             switch (KindOf(type))
             {
                 case Kind.String: return ReadString(node, what, ctx);
