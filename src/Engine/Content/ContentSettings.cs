@@ -48,9 +48,6 @@ public sealed class ContentSettings
 
     public IReadOnlyCollection<string> Tags => _tags;
 
-    /// <summary>The name of a layer, or null when the table leaves it unnamed.</summary>
-    public string? LayerName(int layer) => (uint)layer < 32 ? _layerNames[layer] : null;
-
     /// <summary>The layer with this name, or -1.</summary>
     public int NameToLayer(string name)
     {

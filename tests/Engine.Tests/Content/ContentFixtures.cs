@@ -94,6 +94,23 @@ public class ShopShelf
     public PriceEntry Entry = new();
 }
 
+/// <summary>A record only the loader may make: its constructor is private.</summary>
+[Serializable]
+public sealed class SealedEntry
+{
+    private SealedEntry() { }
+    public int Size = 1;
+    public SceneObject? Owner;
+}
+
+/// <summary>A record with a private constructor, and a library type that is [Serializable] but
+/// keeps its state in private fields, so it is no record.</summary>
+public class Ledger : Component
+{
+    public SealedEntry? Entry;
+    public Dictionary<string, int> Table = [];
+}
+
 /// <summary>Operations designers bind slots to.</summary>
 public class Target : Component
 {

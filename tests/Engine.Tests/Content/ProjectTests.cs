@@ -123,4 +123,40 @@ public class ProjectTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    /// <summary>Folder files that count how often the whole folder is listed.</summary>
+    private sealed class ListingCounter(string root) : FolderContentFiles(root)
+    {
+        public int Listings;
+
+        public override IEnumerable<string> AllFiles()
+        {
+            Listings++;
+            return base.AllFiles();
+        }
+    }
+
+    [Fact]
+    public void Check_of_a_folder_without_build_yaml_says_so_and_reads_nothing_below_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "not-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "deep", "er"));
+            File.WriteAllText(Path.Combine(folder, "deep", "er", "Broken.scene.yaml"), "objects: [{name: A, tag: Nope}]\n");
+            var output = new StringWriter();
+            Assert.Equal(1, ContentCheck.Run(folder, output));
+            Assert.Equal($"{folder}: no build.yaml in this folder, so it is not a content folder; name the folder that holds build.yaml",
+                output.ToString().Trim());
+
+            var files = new ListingCounter(folder);
+            var report = ContentCheck.Check(files, out var counts);
+            Assert.Contains("has no build.yaml", Assert.Single(report.Errors).Message, StringComparison.Ordinal);
+            Assert.Equal((0, default(ContentCheck.Counts)), (files.Listings, counts));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

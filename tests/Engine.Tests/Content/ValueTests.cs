@@ -91,6 +91,14 @@ public class ValueTests
         Assert.Equal(3, c.Hidden);
     }
 
+    [Fact]
+    public void A_record_is_made_through_its_private_constructor_and_its_references_resolve()
+    {
+        var c = Load<Ledger>("Entry: {Size: 4, Owner: Thing}");
+        Assert.Equal(4, c.Entry!.Size);
+        Assert.Same(c.SceneObject, c.Entry.Owner);
+    }
+
     [Theory]
     [InlineData("Turn: {quaternion: [0, 0.7071068, 0, 0.7071068]}")]
     [InlineData("Turn: {euler: [0, 90, 0]}")]
