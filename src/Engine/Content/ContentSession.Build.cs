@@ -186,6 +186,7 @@ internal sealed partial class ContentSession
             }
             foreach (var f in LastSets(a.Fields)) WarnEmptyInRecords(Report, f.Value, a.Name, $"{a.Type.Name}.{f.Field.Name}");
         }
+        RunContentChecks();
     }
 
     private static void ValidateTree(NodePlan node, ValidateContext ctx)
