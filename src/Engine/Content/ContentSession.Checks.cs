@@ -3,7 +3,7 @@ namespace HoleDefence.Engine.Content;
 internal sealed partial class ContentSession
 {
     /// <summary>
-    /// Gives every <see cref="IContentChecked"/> component and data asset of this load its say, on
+    /// Gives every <see cref="IContentChecked"/> component of this load its say, on
     /// a copy of the load built outside any scene (no hooks run; the real build makes everything
     /// anew). Loads without such a type build nothing here.
     /// </summary>
@@ -30,15 +30,6 @@ internal sealed partial class ContentSession
             foreach (var t in _referenceTemplates) Fill(t.ReferencePlan!);
             foreach (var root in _roots) Fill(root);
 
-            foreach (var a in _assets.Values)
-            {
-                if (a.Built is not IContentChecked asset) continue;
-                context.File = a.Path;
-                context.Line = a.Node?.Line ?? 1;
-                context.ObjectPath = a.Name;
-                context.What = a.Type!.Name + ": ";
-                asset.CheckContent(context);
-            }
             foreach (var t in _referenceTemplates) CheckTree(t.ReferencePlan!, context);
             foreach (var root in _roots) CheckTree(root, context);
         }
@@ -67,8 +58,6 @@ internal sealed partial class ContentSession
 
     private bool HasCheckedTypes()
     {
-        foreach (var a in _assets.Values)
-            if (a.Type is { } t && typeof(IContentChecked).IsAssignableFrom(t)) return true;
         foreach (var t in _referenceTemplates)
             if (AnyChecked(t.ReferencePlan!)) return true;
         foreach (var root in _roots)

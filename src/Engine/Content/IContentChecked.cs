@@ -1,14 +1,14 @@
 namespace HoleDefence.Engine.Content;
 
 /// <summary>
-/// A component or data asset whose settings can be wrong together in a way no single setting
-/// shows (a state that names a target its users cannot reach, two settings that contradict each
-/// other). The loader calls <see cref="CheckContent"/> whenever it checks content (the <c>check</c>
-/// command, and every load before anything is made), once reading and reference checks found no
-/// error. It is called on a copy built for the check outside any scene: every setting is filled
-/// in (references to data assets, templates and objects of the same file included) but no hook
-/// has run and <see cref="DataAsset.OnLoaded"/> has not been called. May run on a worker thread:
-/// read settings, touch nothing else.
+/// A component whose settings can be wrong together, or together with the data assets they name,
+/// in a way no single setting shows (a state machine whose stay marker makes an empty target of
+/// one of its states a dead end). The loader calls <see cref="CheckContent"/> whenever it checks
+/// content (the <c>check</c> command, and every load before anything is made), once reading and
+/// reference checks found no error. It is called on a copy of the load built for the check
+/// outside any scene: every setting is filled in (data assets, templates and objects of the same
+/// file included) but no hook has run and no <see cref="DataAsset.OnLoaded"/> has been called.
+/// May run on a worker thread: read settings, touch nothing else.
 /// </summary>
 public interface IContentChecked
 {
@@ -16,7 +16,7 @@ public interface IContentChecked
 }
 
 /// <summary>Where a <see cref="IContentChecked"/> reports: its findings land at the file, line and
-/// object path of the component or data asset being checked.</summary>
+/// object path of the component being checked.</summary>
 public sealed class ContentCheckContext
 {
     private readonly ContentReport _report;

@@ -26,15 +26,10 @@ public class OrderedRange : Component, IContentChecked
     }
 }
 
-/// <summary>A data asset that checks itself.</summary>
-public class BoundAsset : DataAsset, IContentChecked
+/// <summary>A data asset a check reads.</summary>
+public class BoundAsset : DataAsset
 {
     public float Limit = 10f;
-
-    void IContentChecked.CheckContent(ContentCheckContext context)
-    {
-        if (Limit < 0f) context.Error("Limit is negative");
-    }
 }
 
 /// <summary>Counts constructions, without any check of its own.</summary>
@@ -90,16 +85,6 @@ public class ContentCheckHookTests
         Assert.Equal(0, OrderedRange.AwakeCalls);
         Assert.Equal("OrderedRange: High is beyond the limit of assets/Bound.asset.yaml", Assert.Single(report.Errors).Message);
         Assert.Equal("OrderedRange: peer 'Other' is tagged Untagged", Assert.Single(report.Warnings).Message);
-    }
-
-    [Fact]
-    public void A_data_asset_reports_at_its_own_file()
-    {
-        var files = new MemoryContentFiles { ["assets/Bound.asset.yaml"] = "# a bound\ntype: BoundAsset\nsettings: {Limit: -1}\n" };
-        var yaml = "objects:\n  - name: Gate\n    components: [{type: OrderedRange, settings: {Low: -9, High: -5, Bound: assets/Bound.asset.yaml}}]\n";
-        var error = Assert.Single(ContentLoader.CheckSceneText(yaml, files).Errors);
-        Assert.Equal("assets/Bound.asset.yaml", error.File);
-        Assert.Equal("BoundAsset: Limit is negative", error.Message);
     }
 
     [Fact]
