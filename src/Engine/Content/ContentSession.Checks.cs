@@ -1,5 +1,7 @@
 namespace HoleDefence.Engine.Content;
 
+/// <summary>The last step of validation: components that judge their own settings together
+/// (<see cref="IContentChecked"/>), on a copy of the load made outside any scene.</summary>
 internal sealed partial class ContentSession
 {
     /// <summary>

@@ -4,16 +4,6 @@ using System.Reflection.Emit;
 
 namespace HoleDefence.Engine.Content;
 
-internal enum BindMode
-{
-    /// <summary>The operation takes the slot's own arguments.</summary>
-    Dynamic,
-    /// <summary>The operation takes nothing; the slot's arguments are dropped.</summary>
-    Void,
-    /// <summary>The operation takes one value fixed in content.</summary>
-    Fixed,
-}
-
 /// <summary>
 /// Turns a binding into a direct call. The work that needs reflection (finding the method,
 /// making code and delegates) happens once, when the scene loads; invoking the slot then calls a
@@ -81,11 +71,4 @@ internal static class SlotBinder
     /// <summary>The per-binding step without reflection beyond making the delegate.</summary>
     private static Func<EngineObject, object?, Delegate> Close<TTarget, T>(DynamicMethod method, Type delegateType) where TTarget : class =>
         (target, value) => method.CreateDelegate(delegateType, new BoundCall<TTarget, T>((TTarget)(object)target, value is null ? default! : (T)value));
-}
-
-/// <summary>What one binding closes over: its target and, for a fixed-value binding, the value.</summary>
-public sealed class BoundCall<TTarget, T>(TTarget target, T value) where TTarget : class
-{
-    public readonly TTarget Target = target;
-    public readonly T Value = value;
 }

@@ -11,7 +11,7 @@ public class CustomRandomEnable : Component
     public Vector2 RandomStartTime;
     public EventSlot StartEvent = new();
 
-    private Routine? _pending;
+    private Routine _pending;
 
     protected override void OnEnable() => _pending = RandomDelay.Start(this, RandomStartTime, StartEvent);
 
@@ -20,7 +20,7 @@ public class CustomRandomEnable : Component
     protected override void OnDisable()
     {
         StopRoutine(_pending);
-        _pending = null;
+        _pending = default;
     }
 }
 
@@ -36,13 +36,13 @@ public class CustomRandomStart : Component
 
 internal static class RandomDelay
 {
-    public static Routine? Start(Component owner, Vector2 range, EventSlot slot)
+    public static Routine Start(Component owner, Vector2 range, EventSlot slot)
     {
         if (float.IsNaN(range.X) || float.IsNaN(range.Y))
         {
             // a wait of no number never ends; say so instead of waiting silently forever
             Log.Write($"{owner.GetType().Name} on '{owner.Name}': RandomStartTime {range} is not a number; StartEvent will not be raised");
-            return null;
+            return default;
         }
         return owner.StartRoutine(Run(Rng.Range(range.X, range.Y), slot));
     }

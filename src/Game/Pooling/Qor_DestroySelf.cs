@@ -16,14 +16,14 @@ public class Qor_DestroySelf : Component
     public EventSlot Destroyed = new();
     public bool DestroyCancel;
     /// <summary>The removal started when the component was last enabled.</summary>
-    [NonSerialized] public Routine? co;
+    [NonSerialized] public Routine co;
 
     protected override void OnEnable() => co = StartRoutine(Removal());
 
     protected override void OnDisable()
     {
         StopRoutine(co);
-        co = null;
+        co = default;
     }
 
     private IEnumerator<Wait> Removal()
