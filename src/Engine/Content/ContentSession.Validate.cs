@@ -31,6 +31,7 @@ internal sealed partial class ContentSession
             foreach (var f in LastSets(a.Fields)) WarnEmptyInRecords(Report, f.Value, a.Name, $"{a.Type.Name}.{f.Field.Name}");
             AssetChecks.Run(a, Report);
         }
+        RunContentChecks();
     }
 
     private static void ValidateTree(NodePlan node, ValidateContext ctx)
