@@ -22,6 +22,7 @@ namespace HoleDefence.Engine;
 public abstract class ReusableRoutine : IEnumerator<Wait>
 {
     private int _step;
+    private int _run;
     private bool _finished;
     private Wait _current;
 
@@ -40,6 +41,7 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     internal void Begin()
     {
         IsRunning = true;
+        _run++;
         _finished = false;
         _step = 0;
         _current = default;
@@ -53,9 +55,14 @@ public abstract class ReusableRoutine : IEnumerator<Wait>
     bool IEnumerator.MoveNext()
     {
         if (!IsRunning || _finished) return false;
-        if (Step(_step++, out _current)) return true;
-        _finished = true;
-        return false;
+        int run = _run;
+        bool more = Step(_step++, out var wait);
+        // stopped inside its own step and started again (a removal whose handler switches the
+        // object back on): what this step returned belongs to the run that ended
+        if (run != _run) return false;
+        _current = wait;
+        if (!more) _finished = true;
+        return more;
     }
 
     void IEnumerator.Reset() => throw new NotSupportedException("a reusable routine starts over each time it is started");

@@ -6,12 +6,13 @@ using Jitter2.LinearMath;
 
 namespace HoleDefence.Engine;
 
-// The trigger search. Moving triggers (on rigid bodies, typically projectiles) are filed each
-// step in a hash grid, and so are the solid colliders of bodies Jitter moves (when there are
-// moving triggers to meet them); what does not move (static solids and static triggers) sits in
-// a third grid refiled only when one of them changes. A moving trigger therefore meets level
-// geometry, enemies and other triggers through cell look-ups alone. Static triggers ask Jitter's
-// tree for the solids that move.
+// Triggers: added, placed and removed as their colliders change, and the trigger search. Moving
+// triggers (on rigid bodies, typically projectiles) are filed each step in the moving-trigger
+// grid, and the solid colliders of bodies Jitter's solver moves in the solver-solid grid (when
+// there are moving triggers to meet them); what does not move (static solids and static
+// triggers) sits in the static grid, refiled only when one of them changes. A moving trigger
+// therefore meets level geometry, enemies and other triggers through cell look-ups alone. Static
+// triggers also sit in the static trigger tree, and ask Jitter's tree for the solids that move.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Triggers from which the trigger passes run on Jitter's worker threads while they are
@@ -22,6 +23,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Every registered trigger; its index here is its slot in <see cref="_triggerSlots"/>.</summary>
     private readonly List<TriggerProxy> _triggers = [];
+    /// <summary>The triggers that do not move, for queries (moving ones are tested box by box).</summary>
     private DynamicTree _staticTriggerTree = null!;
     [ThreadStatic] private static List<IDynamicTreeProxy>? t_candidates;
     private Action<Jitter2.Parallelization.Parallel.Batch>? _findBatch;
@@ -32,7 +34,7 @@ public sealed partial class PhysicsWorld
     private int _staticItemCount;
     private readonly List<int> _oversizeStatics = [];
     private int _staticVersion = 1, _staticGridVersion;
-    /// <summary>Rigid bodies in the Jitter world this step (solids that move).</summary>
+    /// <summary>Solver-moved bodies whose Jitter body can move, counted this step.</summary>
     private int _movingSolverBodyCount;
 
     /// <summary>Per trigger, at its list index: what the search reads for every trigger, in one
@@ -127,34 +129,6 @@ public sealed partial class PhysicsWorld
         t.ListIndex = -1;
     }
 
-    private static void CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
-    {
-        x0 = CellGrid.Cell(box.Min.X); y0 = CellGrid.Cell(box.Min.Y); z0 = CellGrid.Cell(box.Min.Z);
-        x1 = CellGrid.Cell(box.Max.X); y1 = CellGrid.Cell(box.Max.Y); z1 = CellGrid.Cell(box.Max.Z);
-    }
-
-    private static long CellsOf(in JBoundingBox box)
-    {
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        return cells <= 0 ? long.MaxValue : cells; // NaN or overflowing boxes count as huge
-    }
-
-    private static void File(CellGrid grid, in JBoundingBox box, int item)
-    {
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    grid.Add(CellGrid.Key(x, y, z), item);
-    }
-
-    /// <summary>Whether the cell (x, y, z) holds the lower corner of the two boxes' overlap: a pair
-    /// filed under several shared cells is then taken in one of them only.</summary>
-    private static bool OwnsPair(in JBoundingBox a, in JBoundingBox b, int x, int y, int z) =>
-        CellGrid.Cell(MathF.Max(a.Min.X, b.Min.X)) == x && CellGrid.Cell(MathF.Max(a.Min.Y, b.Min.Y)) == y
-        && CellGrid.Cell(MathF.Max(a.Min.Z, b.Min.Z)) == z;
-
     /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when
     /// there are many triggers); <see cref="TrackTriggers"/> then books the pairs in trigger order.</summary>
     private void FindTriggerOverlaps()
@@ -219,8 +193,9 @@ public sealed partial class PhysicsWorld
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
-            slot.Oversize = CellsOf(slot.Box) > MaxCellsPerItem;
-            if (!slot.Oversize) File(_movingTriggerGrid, slot.Box, i);
+            var cells = new CellBox(slot.Box);
+            slot.Oversize = cells.Count > MaxCellsPerItem;
+            if (!slot.Oversize) _movingTriggerGrid.Add(cells, i);
         }
     }
 
@@ -242,8 +217,9 @@ public sealed partial class PhysicsWorld
                 if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
                 int index = _solverSolidCount++;
                 _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
-                if (CellsOf(box) > MaxCellsPerItem) _oversizeSolverSolids.Add(index);
-                else File(_solverSolidGrid, box, index);
+                var cells = new CellBox(box);
+                if (cells.Count > MaxCellsPerItem) _oversizeSolverSolids.Add(index);
+                else _solverSolidGrid.Add(cells, index);
             }
         }
     }
@@ -280,9 +256,9 @@ public sealed partial class PhysicsWorld
         _staticGrid.Clear(_staticItemCount * 2);
         for (int i = 0; i < _staticItemCount; i++)
         {
-            ref var item = ref _staticItems[i];
-            if (CellsOf(item.Box) > MaxCellsPerItem) _oversizeStatics.Add(i);
-            else File(_staticGrid, item.Box, i);
+            var cells = new CellBox(_staticItems[i].Box);
+            if (cells.Count > MaxCellsPerItem) _oversizeStatics.Add(i);
+            else _staticGrid.Add(cells, i);
         }
     }
 
@@ -341,24 +317,21 @@ public sealed partial class PhysicsWorld
         ref var slot = ref _triggerSlots[index];
         var box = slot.Box;
         var near = new Near(this, index);
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        var cells = new CellBox(box);
 
         // solids that move, filed for this step
         if (_solverSolidCount > 0)
         {
-            var movers = _solverSolids;
+            var solids = _solverSolids;
             foreach (int i in _oversizeSolverSolids)
-                if (!JBoundingBox.Disjoint(box, movers[i].Box) && SolidMeets(near.Trigger, near.Listens, movers[i].Owner, movers[i].Shape, movers[i].Body))
-                    near.Add(movers[i].Owner);
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        for (int node = _solverSolidGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _solverSolidGrid.Next(node))
-                        {
-                            ref var item = ref movers[_solverSolidGrid.Item(node)];
-                            if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
-                            if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
-                        }
+                if (!JBoundingBox.Disjoint(box, solids[i].Box) && SolidMeets(near.Trigger, near.Listens, solids[i].Owner, solids[i].Shape, solids[i].Body))
+                    near.Add(solids[i].Owner);
+            foreach (var hit in _solverSolidGrid.ItemsIn(cells))
+            {
+                ref var item = ref solids[hit.Item];
+                if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+                if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
+            }
         }
 
         // static solids and static triggers
@@ -368,15 +341,12 @@ public sealed partial class PhysicsWorld
             foreach (int i in _oversizeStatics)
                 if (!JBoundingBox.Disjoint(box, statics[i].Box) && StaticMeets(ref near, in statics[i])) near.Add(statics[i].Owner);
             if (_staticGrid.Count > 0)
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            for (int node = _staticGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _staticGrid.Next(node))
-                            {
-                                ref var item = ref statics[_staticGrid.Item(node)];
-                                if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
-                                if (StaticMeets(ref near, in item)) near.Add(item.Owner);
-                            }
+                foreach (var hit in _staticGrid.ItemsIn(cells))
+                {
+                    ref var item = ref statics[hit.Item];
+                    if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+                    if (StaticMeets(ref near, in item)) near.Add(item.Owner);
+                }
         }
 
         // other moving triggers: each pair once, from the lower list index
@@ -390,17 +360,14 @@ public sealed partial class PhysicsWorld
             }
         }
         else
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        for (int node = _movingTriggerGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _movingTriggerGrid.Next(node))
-                        {
-                            int j = _movingTriggerGrid.Item(node);
-                            if (j <= index) continue;
-                            ref var ub = ref slots[j].Box;
-                            if (JBoundingBox.Disjoint(box, ub) || !OwnsPair(box, ub, x, y, z)) continue;
-                            if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
-                        }
+            foreach (var hit in _movingTriggerGrid.ItemsIn(cells))
+            {
+                int j = hit.Item;
+                if (j <= index) continue;
+                ref var ub = ref slots[j].Box;
+                if (JBoundingBox.Disjoint(box, ub) || !hit.OwnsPair(box, ub)) continue;
+                if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
+            }
         if (near.Any) slot.Found = true;
     }
 
