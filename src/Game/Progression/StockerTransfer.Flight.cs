@@ -1,25 +1,27 @@
 using HoleDefence.Engine;
+using HoleDefence.Engine.Tweening;
 
-// The flight's progress from 0 to TargetFloat over LerpSpeed seconds of game time.
+// The flight: CurrentFloat tweened to TargetFloat over LerpSpeed seconds with the tween world's
+// default easing. The delegates are made once per zone, so a transfer allocates nothing.
 public partial class StockerTransfer
 {
-    private float _flightSeconds;
-    private float _flightElapsed;
+    private Func<float>? _getProgress;
+    private Action<float>? _setProgress;
+    private Action? _flightStarted;
+    private Action? _flightLanded;
 
     private void StartFlight()
     {
-        // set at once, so a second attempt in the same frame cannot start a second flight on the one carrier
+        _getProgress ??= () => CurrentFloat;
+        _setProgress ??= v => CurrentFloat = v;
+        _flightStarted ??= () => LerpingNow = true;
+        _flightLanded ??= TransferCompleted;
+        // set at once too: the tween reports its start at the world's next update, and a second
+        // attempt before that would start a second flight on the one carrier
         LerpingNow = true;
-        _flightSeconds = LerpSpeed.Alive() ? LerpSpeed!.Value : 0f;
-        _flightElapsed = 0f;
-    }
-
-    private void AdvanceFlight()
-    {
-        if (!LerpingNow) return;
-        _flightElapsed += Time.DeltaTime;
-        float share = _flightSeconds > 0f ? Math.Min(_flightElapsed / _flightSeconds, 1f) : 1f;
-        CurrentFloat = TargetFloat * share;
-        if (share >= 1f) TransferCompleted();
+        float seconds = LerpSpeed.Alive() ? LerpSpeed!.Value : 0f;
+        TweenWorld.Of(this).Float(_getProgress, _setProgress, TargetFloat, seconds)
+            .OnStart(_flightStarted)
+            .OnComplete(_flightLanded);
     }
 }

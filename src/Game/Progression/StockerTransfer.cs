@@ -106,9 +106,9 @@ public partial class StockerTransfer : Component
         if (InvokeRepeatTime.Alive()) InvokeRepeatTime!.Value = Value;
     }
 
-    protected override void Update()
+    // after the tweens of the frame, so the carrier sits where this frame's progress puts it
+    protected override void LateUpdate()
     {
-        AdvanceFlight();
         if (!LerpingNow || !TransferThisObject.Alive() || !_CurrentStocker.Alive() || !_TargetStocker.Alive()) return;
         // both ends are read every frame, so the flight follows a pile that moves (one on the walking hero)
         var from = _CurrentStocker!.OutgoingPoint;

@@ -74,8 +74,9 @@ public class StockerTransferTests
         var p = rig.Carrier.Transform.Position;
         var expected = Qor_Math.Parabola(start, end, 2f, rig.Zone.CurrentFloat);
         Assert.True(Vector3.Distance(expected, p) < 1e-3f, $"{p} against {expected}");
-        Assert.InRange(rig.Zone.CurrentFloat, 0.4f, 0.6f);
-        Assert.True(p.Y > MathF.Max(start.Y, end.Y) + 1.5f, $"no arc: {p}");
+        Assert.InRange(rig.Zone.CurrentFloat, 0.4f, 0.9f);
+        float t = rig.Zone.CurrentFloat;
+        Assert.True(p.Y > start.Y + (end.Y - start.Y) * t + 1f, $"no arc: {p}");
         Assert.Equal(0, rig.Carried._CurrentStockNumber);
 
         rig.RunFor(0.16f);
@@ -187,7 +188,8 @@ public class StockerTransferTests
         Assert.Null(rig.Source.LastRemovePos);
         rig.Host.Step();
         var top = rig.Source.StockObjects[3].Transform.Position;
-        Assert.True(Vector3.Distance(top, rig.Carrier.Transform.Position) < 0.5f, $"carrier at {rig.Carrier.Transform.Position}");
+        var expected = Qor_Math.Parabola(top, rig.Carried.StockObjects[0].Transform.Position, 2f, rig.Zone.CurrentFloat);
+        Assert.True(Vector3.Distance(expected, rig.Carrier.Transform.Position) < 1e-3f, $"carrier at {rig.Carrier.Transform.Position}, not {expected}");
         rig.RunFor(0.4f);
         Assert.Equal(1, rig.Carried._CurrentStockNumber);
         Assert.Equal(39, rig.Source._CurrentStockNumber);
