@@ -5,7 +5,8 @@ using HoleDefence.Engine.Motion;
 /// <summary>
 /// A plain enemy brain: walk straight at the hero through the character motor (so walls are slid
 /// along, not crossed), face it, and once within reach stand and attack every
-/// <see cref="AttackRate"/> seconds through the enemy's <see cref="EnemyController"/>.
+/// <see cref="AttackRate"/> seconds through the enemy's <see cref="EnemyController"/>. A dead
+/// enemy, and every enemy once the hero is dead or gone, stands still.
 /// </summary>
 public class HeroChaser : Component
 {
@@ -21,6 +22,8 @@ public class HeroChaser : Component
 
     private float _sinceArrived;
     private Qor_Health? _health;
+    private SceneObject? _hero;
+    private Qor_Health? _heroHealth;
 
     protected override void Start() => _health = GetComponent<Qor_Health>();
 
@@ -28,7 +31,7 @@ public class HeroChaser : Component
     {
         var inputs = CharacterInputs.None;
         var enemy = _Enemy;
-        if (enemy.Alive() && enemy!.Player.Alive() && enemy.Player!.ActiveInHierarchy && !IsDead())
+        if (enemy.Alive() && enemy!.Player.Alive() && enemy.Player!.ActiveInHierarchy && !IsDead() && !HeroIsDead(enemy.Player))
         {
             var to = enemy.Player.Transform.Position - Transform.Position;
             to.Y = 0f;
@@ -56,4 +59,15 @@ public class HeroChaser : Component
     }
 
     private bool IsDead() => _health.Alive() && _health!.isDead;
+
+    // a fallen hero is left alone: the enemies stand where they are
+    private bool HeroIsDead(SceneObject hero)
+    {
+        if (!ReferenceEquals(hero, _hero))
+        {
+            _hero = hero;
+            _heroHealth = hero.GetComponent<Qor_Health>();
+        }
+        return _heroHealth.Alive() && _heroHealth!.isDead;
+    }
 }

@@ -66,7 +66,7 @@ public class HeroChaserTests
     }
 
     [Fact]
-    public void A_dead_enemy_and_one_whose_hero_is_gone_stand_still()
+    public void A_dead_enemy_and_one_whose_hero_is_gone_or_dead_stand_still()
     {
         var rig = new Rig(new Vector3(0f, 0f, 8f));
         rig.Chaser.GetComponent<Qor_Health>()!.Kill();
@@ -79,5 +79,10 @@ public class HeroChaserTests
         var from = other.Chaser.Transform.Position;
         other.Host.StepSeconds(1f);
         Assert.Equal(from, other.Chaser.Transform.Position);
+
+        var fallen = new Rig(new Vector3(0f, 0f, 1.2f));
+        fallen.HeroHealth.Kill();
+        fallen.Host.StepSeconds(3f);
+        Assert.Equal(0, fallen.Swings);
     }
 }
