@@ -114,6 +114,9 @@ public static class ContentTypes
         return null;
     }
 
+
+    /// <summary>Every registered type (a snapshot: registering later does not change it).</summary>
+    public static IReadOnlyCollection<Type> All => Volatile.Read(ref s_byFullName).Values;
 }
 
 /// <summary>Marks an assembly whose component and data-asset types content may name; the loader
