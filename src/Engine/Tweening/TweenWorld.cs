@@ -101,7 +101,8 @@ public sealed partial class TweenWorld : SceneModule
             if (!s.Playing || s.Killed || s.Owner is not null) continue;
             if (TargetGone(s)) { s.Kill(); continue; }
             s.Advance((s.RealTime ? real : game) - s.StartTime);
-            if (s.Completed && s.Playing && !s.Killed) Finish(s);
+            // also when a completion callback paused it: a finished tween must not linger unseen
+            if (s.Completed && !s.Killed) Finish(s);
         }
         if (_dirty) Compact();
     }
