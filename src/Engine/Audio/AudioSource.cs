@@ -131,10 +131,3 @@ public class AudioListener : Component
         set => EngineContext.Current.GetService<AudioOutput>().MasterVolume = Math.Clamp(value, 0f, 1f);
     }
 }
-
-/// <summary>An output of a mixer: sources routed to it follow the mixer's "GlobalVolume".</summary>
-public class AudioMixerGroup : DataAsset
-{
-    public AudioMixer? AudioMixer;
-    public AudioMixer? audioMixer => AudioMixer;
-}
