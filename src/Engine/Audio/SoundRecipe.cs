@@ -1,8 +1,8 @@
 namespace HoleDefence.Engine.Audio;
 
 /// <summary>
-/// A generated sound, kept in content as a ".sound" file of <c>key: value</c> lines (<c>#</c>
-/// starts a comment; keys are not case-sensitive). A recipe is one or more layers mixed together;
+/// A generated sound, kept in content as a ".sound" file of <c>key: value</c> lines (a <c>#</c>
+/// at the start of a line or after a space starts a comment; keys are not case-sensitive). A recipe is one or more layers mixed together;
 /// a file without <c>[layer]</c> lines is one layer:
 /// <code>
 /// kind: sweep          # tone | noise | sweep | tune
@@ -70,7 +70,7 @@ public sealed partial class SoundRecipe
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            int hash = CommentStart(line);
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
@@ -107,6 +107,15 @@ public sealed partial class SoundRecipe
         }
         r.Check(where);
         return r;
+    }
+
+    /// <summary>Where a comment begins: a <c>#</c> at the start or after a space, so the sharps in
+    /// notes (<c>F#4</c>) are not comments.</summary>
+    private static int CommentStart(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return i;
+        return -1;
     }
 
     private bool SetSoundKey(string key, string value, string at)
