@@ -35,14 +35,6 @@ public static class ContentLoader
         return session.Report;
     }
 
-    /// <summary>Reads and checks a scene file without making anything.</summary>
-    public static ContentReport CheckScene(IContentFiles files, string scenePath, ContentSettings settings)
-    {
-        var session = new ContentSession(files, settings);
-        session.Prepare(scenePath, null);
-        return session.Report;
-    }
-
     private static Scene BuildNew(ContentSession session, string name)
     {
         if (session.Report.HasErrors) throw new ContentException(session.Report);

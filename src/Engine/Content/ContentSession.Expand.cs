@@ -10,9 +10,6 @@ internal sealed partial class ContentSession
     private int _objectCount;
     private bool _tooMany;
 
-    public IReadOnlyList<NodePlan> Roots => _roots;
-    public int ObjectCount => _objectCount;
-
     private void Expand()
     {
         _sceneScope = new Scope(SceneFile ?? "");

@@ -14,7 +14,7 @@ internal sealed partial class ContentSession
     private static (string Tag, Type Component)[] TagRules()
     {
         var all = ContentTypes.All;
-        int count = all.Count();
+        int count = all.Count;
         var cached = Volatile.Read(ref s_tagRules);
         if (cached.TypeCount == count) return cached.Rules;
         var rules = new List<(string, Type)>();

@@ -29,7 +29,9 @@ internal sealed partial class ContentSession
                     Report.Warning(a.Path, last?.Node.Line ?? a.Node?.Line ?? 1, a.Name, $"{a.Type.Name}.{req.Name} is required but left empty");
             }
             foreach (var f in LastSets(a.Fields)) WarnEmptyInRecords(Report, f.Value, a.Name, $"{a.Type.Name}.{f.Field.Name}");
+            AssetChecks.Run(a, Report);
         }
+        RunContentChecks();
     }
 
     private static void ValidateTree(NodePlan node, ValidateContext ctx)

@@ -52,7 +52,7 @@ internal sealed class ListPlan(ContentNode node, Type collectionType, Type eleme
     }
 }
 
-/// <summary>A nested record of settings (a [Serializable] class or struct).</summary>
+/// <summary>A nested record of settings (see <see cref="Records"/>).</summary>
 internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields) : ValuePlan(node)
 {
     public Type Type { get; } = type;
@@ -60,7 +60,7 @@ internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields)
 
     public override object? Evaluate(Scope? scope)
     {
-        var record = Activator.CreateInstance(Type)!;
+        var record = Records.Create(Type);
         foreach (var f in Fields) f.Field.SetValue(record, f.Value.Evaluate(scope));
         return record;
     }

@@ -52,12 +52,6 @@ public abstract partial class Component
     public bool IsScheduled(string? operation = null) =>
         LiveScene is { } s && s.Scheduler.IsScheduled(this, operation);
 
-    // engine-style names, kept so component code can read as its description does
-    public void Invoke(string operation, float delay) => Schedule(operation, delay);
-    public void InvokeRepeating(string operation, float firstDelay, float interval) => ScheduleRepeating(operation, firstDelay, interval);
-    public void CancelInvoke() => CancelScheduled();
-    public bool IsInvoking(string? operation = null) => IsScheduled(operation);
-
     // ---- timed routines ----
 
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first
@@ -94,8 +88,4 @@ public abstract partial class Component
     }
 
     public void StopAllRoutines() => LiveScene?.Routines.StopAllOf(this);
-
-    public Routine StartCoroutine(IEnumerator<Wait> routine) => StartRoutine(routine);
-    public void StopCoroutine(Routine routine) => StopRoutine(routine);
-    public void StopAllCoroutines() => StopAllRoutines();
 }
