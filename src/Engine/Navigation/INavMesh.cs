@@ -21,7 +21,8 @@ public static class NavMesh
 {
     public const int AllAreas = -1;
 
-    /// <summary>False, with a default hit, when the active scene has no mesh.</summary>
+    /// <summary>The nearest point of the active scene's mesh within <paramref name="maxDistance"/>
+    /// on an area of <paramref name="areaMask"/>. False, with a default hit, when there is none.</summary>
     public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask)
     {
         if (NavigationWorld.OfActiveScene()?.Mesh is { } mesh)
@@ -29,4 +30,20 @@ public static class NavMesh
         hit = default;
         return false;
     }
+
+    /// <summary>A path over the active scene's mesh (see <see cref="NavigationWorld.CalculatePath"/>).</summary>
+    public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (NavigationWorld.OfActiveScene() is { } world) return world.CalculatePath(sourcePosition, targetPosition, areaMask, path);
+        path.ClearCorners();
+        return false;
+    }
+
+    /// <summary>The area with this name in the project's settings, or -1.</summary>
+    public static int GetAreaFromName(string areaName) => NavigationSettings.Current.AreaFromName(areaName);
+
+    public static float GetAreaCost(int areaIndex) => NavigationSettings.Current.GetAreaCost(areaIndex);
+
+    public static void SetAreaCost(int areaIndex, float cost) => NavigationSettings.Current.SetAreaCost(areaIndex, cost);
 }

@@ -1,18 +1,138 @@
+using System.Numerics;
+
 namespace HoleDefence.Engine.Navigation;
 
 /// <summary>
-/// A scene's navigation: the mesh its agents walk on and the queries that read it. A module,
-/// not a context service, because the mesh is built from one scene's objects and goes with it.
-/// Runs after tweens and animators in frame step 5, so agents move on the poses of this frame.
+/// A scene's navigation: the mesh its agents walk on, the queries that read it, and the agents.
+/// A module, not a context service, because the mesh is built from one scene's objects and goes
+/// with it. Runs after tweens and animators in frame step 5, so agents move on the poses of this
+/// frame: it rebuilds what changed, serves queued path searches under a budget, then moves every
+/// agent.
+/// <para>The mesh is built from the static solid colliders (no rigid body above them, no agent on
+/// them) the first time it is needed after the scene has loaded: the first frame, or an earlier
+/// query. After that a static collider switched on or off, moved, or changed through a modifier
+/// marks the tiles it touches; they are rebuilt a few per frame and swapped in, so a placed
+/// barricade costs no visible hitch.</para>
 /// </summary>
-public sealed class NavigationWorld : SceneModule
+public sealed partial class NavigationWorld : SceneModule
 {
+    private INavMesh? _override;
+    private NavigationSettings _settings = null!;
+
     public override int Order => ModuleOrder.Navigation;
 
-    /// <summary>The mesh queries read; with none, every query finds nothing.</summary>
-    public INavMesh? Mesh { get; set; }
+    /// <summary>The mesh queries read: the one built from the scene, unless another is set.</summary>
+    public INavMesh? Mesh
+    {
+        get => _override ?? EnsureBuilt();
+        set => _override = value;
+    }
 
-    /// <summary>The navigation of the active scene, or null when it has none yet.</summary>
-    public static NavigationWorld? OfActiveScene() =>
-        EngineContext.Current.Scenes.ActiveScene.TryGetModule<NavigationWorld>(out var w) ? w : null;
+    /// <summary>Tiles rebuilt per frame at most after a change (each costs a few milliseconds at worst).</summary>
+    public int TileRebuildsPerFrame { get; set; } = 1;
+
+    /// <summary>Polygons the path searches of one frame may expand in all; a frame serves at
+    /// least one search, then stops when the budget is spent, and the rest wait (pending).</summary>
+    public int PathIterationsPerFrame { get; set; } = 2048;
+
+    /// <summary>The navigation of the active scene, created on first use; null for an unloaded scene.</summary>
+    public static NavigationWorld? OfActiveScene() => Of(EngineContext.Current.Scenes.ActiveScene);
+
+    /// <summary>The navigation of <paramref name="scene"/>, created on first use; null for an unloaded scene.</summary>
+    public static NavigationWorld? Of(Scene? scene) => scene is null || scene.IsUnloaded ? null : scene.GetModule<NavigationWorld>();
+
+    internal static NavigationWorld? OfExisting(Scene? scene) =>
+        scene is not null && scene.TryGetModule<NavigationWorld>(out var w) ? w : null;
+
+    protected internal override void OnCreated()
+    {
+        _settings = Scene.Context.GetService<NavigationSettings>();
+    }
+
+    protected internal override void FrameUpdate()
+    {
+        EnsureBuilt();
+        RebuildDirtyTiles(_firstUpdate ? int.MaxValue : TileRebuildsPerFrame);
+        _firstUpdate = false;
+        ServeRequests();
+        UpdateAgents(Scene.Context.TimeState.DeltaTime);
+    }
+
+    private bool _firstUpdate = true;
+
+    protected internal override void OnComponentEnabled(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: Track(col); break;
+            case NavMeshModifier or NavMeshModifierVolume: SourceChanged(c); break;
+            case NavMeshAgent agent: DropCollidersUnder(agent); break;
+        }
+    }
+
+    protected internal override void OnComponentDisabled(Component c)
+    {
+        switch (c)
+        {
+            case Collider col: Untrack(col); break;
+            case NavMeshModifier or NavMeshModifierVolume: SourceChanged(c); break;
+        }
+    }
+
+    protected internal override void OnComponentDestroyed(Component c)
+    {
+        if (c is Collider col) Untrack(col);
+        else if (c is NavMeshAgent agent) Unregister(agent);
+    }
+
+    protected internal override void OnUnload()
+    {
+        for (int i = _agentCount - 1; i >= 0; i--) Unregister(_agents[i]);
+        foreach (var (col, handler) in _moveHandlers) col.Transform.Moved -= handler;
+        _moveHandlers.Clear();
+        _tracked.Clear();
+    }
+
+    /// <summary>
+    /// A path from <paramref name="source"/> to <paramref name="target"/> over the areas of
+    /// <paramref name="areaMask"/>, as corners into <paramref name="path"/>: complete, partial (to
+    /// the reachable point nearest the target) or invalid (no mesh near the source, or none near
+    /// the target). True unless invalid.
+    /// </summary>
+    public bool CalculatePath(Vector3 source, Vector3 target, int areaMask, NavMeshPath path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var mesh = EnsureBuilt();
+        path.ClearCorners();
+        if (mesh is null) return false;
+        int sp = mesh.FindNearestPoly(source, SampleDistance, areaMask, out var start, out _);
+        int ep = mesh.FindNearestPoly(target, SampleDistance, areaMask, out var end, out _);
+        if (sp < 0 || ep < 0) return false;
+        var status = _query.FindPath(sp, start, ep, ref end, areaMask, _settings.AreaCosts, _pathCorridor, out int count);
+        if (status == NavMeshPathStatus.PathInvalid) return false;
+        _pathCorners[0] = start;
+        int corners = _query.FindCorners(start, end, _pathCorridor.AsSpan(0, count), _pathCorners.AsSpan(1), out bool reached);
+        while (!reached && corners == _pathCorners.Length - 1)
+        {
+            // a long way: grow the buffer and run again (build-up only; the buffer is kept)
+            _pathCorners = new Vector3[_pathCorners.Length * 2];
+            _pathCorners[0] = start;
+            corners = _query.FindCorners(start, end, _pathCorridor.AsSpan(0, count), _pathCorners.AsSpan(1), out reached);
+        }
+        path.Set(_pathCorners.AsSpan(0, corners + 1), status);
+        return true;
+    }
+
+    /// <summary>How far from the mesh a query's start or end point may lie.</summary>
+    internal const float SampleDistance = 4f;
+
+    private readonly NavMeshQuery _query = new();
+    private readonly int[] _pathCorridor = new int[4096];
+    private Vector3[] _pathCorners = new Vector3[64];
+
+    /// <summary>The built mesh (for tools and tests); null before the scene has one.</summary>
+    internal NavMeshData? Data => EnsureBuilt();
+
+    /// <summary>The query the world and its agents share.</summary>
+    internal NavMeshQuery Query => _query;
 }
