@@ -40,6 +40,7 @@ internal sealed partial class NavMeshData
             {
                 m.PolyStart[p] = iOff;
                 m.Areas[p] = tile.Areas[tp];
+                m.AreasPresent |= 1 << tile.Areas[tp];
                 m.PolyTile[p] = t;
                 for (int k = tile.PolyStart[tp]; k < tile.PolyStart[tp + 1]; k++) m.PolyVerts[iOff++] = tile.PolyVerts[k] + vOff;
             }

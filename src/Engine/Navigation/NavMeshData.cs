@@ -26,6 +26,8 @@ internal sealed partial class NavMeshData : INavMesh
     public int[] PolyStart = [0];
     public int[] PolyVerts = [];
     public byte[] Areas = [];
+    /// <summary>Bit n set when some polygon has area n.</summary>
+    public int AreasPresent;
     /// <summary>The tile each polygon came from (index into <see cref="Tiles"/>).</summary>
     public int[] PolyTile = [];
     /// <summary>Polygon p has links LinkStart[p] .. LinkStart[p + 1].</summary>
@@ -170,6 +172,13 @@ internal sealed partial class NavMeshData : INavMesh
         distance = 0;
         if (PolyCount == 0 || !(maxDistance >= 0) || !float.IsFinite(source.X + source.Y + source.Z)) return -1;
         float r = MathF.Min(maxDistance, 1e6f);
+        // a polygon straight below or above bounds the search: usually it is the answer
+        int under = FindPolyAt(source.X, source.Y, source.Z, r, areaMask);
+        if (under >= 0)
+        {
+            float h = HeightAt(under, source.X, source.Z);
+            r = MathF.Min(r, MathF.Abs(h - source.Y) + 1e-4f);
+        }
         int stamp = NextStamp();
         CellRange(source.X - r, source.Z - r, out int x0, out int z0);
         CellRange(source.X + r, source.Z + r, out int x1, out int z1);

@@ -68,6 +68,8 @@ internal sealed partial class NavMeshQuery
             count = 1;
             return NavMeshPathStatus.PathComplete;
         }
+        if (UniformCost(areaMask, areaCosts))
+            return FindPathAnyAngle(startPoly, start, endPoly, ref end, areaMask, corridor, out count, maxIterations);
         if (++_search == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -124,6 +126,20 @@ internal sealed partial class NavMeshQuery
             return NavMeshPathStatus.PathPartial;
         }
         return NavMeshPathStatus.PathComplete;
+    }
+
+    /// <summary>Every area the search may cross costs the same: the exact search applies.</summary>
+    private bool UniformCost(int areaMask, float[] areaCosts)
+    {
+        int areas = areaMask & _mesh.AreasPresent;
+        float cost = -1f;
+        for (int a = 0; a < areaCosts.Length; a++)
+        {
+            if ((areas & (1 << a)) == 0) continue;
+            if (cost < 0f) cost = areaCosts[a];
+            else if (areaCosts[a] != cost) return false;
+        }
+        return true;
     }
 
     /// <summary>Where a path from <paramref name="from"/> toward <paramref name="to"/> best
