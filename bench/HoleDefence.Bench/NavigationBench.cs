@@ -111,9 +111,9 @@ public class NavigationPathBench
             pairs.Add((a, b));
         }
         _pairs = [.. pairs];
-        // time each pair (after a warm-up pass) for the percentile, and keep the slowest
+        // time each pair (after warm-up passes, so the code is fully compiled) for the percentile, and keep the slowest
         var times = new double[_pairs.Length];
-        for (int pass = 0; pass < 3; pass++)
+        for (int pass = 0; pass < 10; pass++)
             for (int i = 0; i < _pairs.Length; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -124,7 +124,7 @@ public class NavigationPathBench
         _worst = _pairs[slowest];
         var sorted = (double[])times.Clone();
         Array.Sort(sorted);
-        Console.WriteLine($"// path queries: {_world.Data!.PolyCount} polygons; per query p50 {sorted[500]:F1} µs, p99 {sorted[989]:F1} µs, max {sorted[^1]:F1} µs (stopwatch, third pass)");
+        Console.WriteLine($"// path queries: {_world.Data!.PolyCount} polygons; per query p50 {sorted[500]:F1} µs, p99 {sorted[989]:F1} µs, max {sorted[^1]:F1} µs (stopwatch, tenth pass)");
     }
 
     private static Vector3 Random(Random rnd) =>

@@ -25,11 +25,17 @@ internal sealed partial class NavMeshData : INavMesh
     /// <summary>Polygon p uses <see cref="PolyVerts"/>[PolyStart[p] .. PolyStart[p + 1]).</summary>
     public int[] PolyStart = [0];
     public int[] PolyVerts = [];
+    /// <summary>Per vertex: on the mesh's outline (see <see cref="MarkCorners"/>).</summary>
+    public bool[] Corner = [];
     public byte[] Areas = [];
     /// <summary>Bit n set when some polygon has area n.</summary>
     public int AreasPresent;
     /// <summary>The tile each polygon came from (index into <see cref="Tiles"/>).</summary>
     public int[] PolyTile = [];
+    /// <summary>Connected piece of each polygon (links over every area).</summary>
+    public int[] Component = [];
+    /// <summary>Polygons of pieces too small to stand on; queries never find them.</summary>
+    public bool[] Sliver = [];
     /// <summary>Polygon p has links LinkStart[p] .. LinkStart[p + 1].</summary>
     public int[] LinkStart = [0];
     public Link[] Links = [];
@@ -71,7 +77,7 @@ internal sealed partial class NavMeshData : INavMesh
             float ex = v.X - prev.X, ez = v.Z - prev.Z;
             float cross = ex * (z - prev.Z) - ez * (x - prev.X);
             // interior is to the left of each edge; allow the edge itself within tolerance
-            if (cross < -tolerance * MathF.Sqrt(ex * ex + ez * ez)) return false;
+            if (cross < 0f && (tolerance <= 0f || cross < -tolerance * MathF.Sqrt(ex * ex + ez * ez))) return false;
             prev = v;
         }
         return true;

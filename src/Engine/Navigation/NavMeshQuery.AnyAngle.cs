@@ -29,24 +29,24 @@ internal sealed partial class NavMeshQuery
 
     private SearchNode[] _nodes = new SearchNode[1024];
     private int _nodeCount;
+
+    /// <summary>Search nodes made by the last exact search (for tools and tuning).</summary>
+    public int LastNodes => _nodeCount;
     private int[] _open = new int[1024];
     private int _openCount;
     private float[] _rootG = [];
     private int[] _rootStamp = [];
-    private float[] _polyDist = [];
-    private int[] _polyStamp = [];
     private int _anySearch;
     private Vector2 _goal2;
+    private int _endPoly;
 
     private void EnsureAnyAngleScratch()
     {
-        int polys = _mesh.PolyCount, verts = _mesh.Verts.Length;
-        if (_polyStamp.Length < polys) { _polyDist = new float[polys]; _polyStamp = new int[polys]; _anySearch = 0; Array.Clear(_rootStamp); }
-        if (_rootStamp.Length < verts) { _rootG = new float[verts]; _rootStamp = new int[verts]; _anySearch = 0; Array.Clear(_polyStamp); }
+        int verts = _mesh.Verts.Length;
+        if (_rootStamp.Length < verts) { _rootG = new float[verts]; _rootStamp = new int[verts]; _anySearch = 0; }
         if (++_anySearch == int.MaxValue)
         {
             Array.Clear(_rootStamp);
-            Array.Clear(_polyStamp);
             _anySearch = 1;
         }
     }
@@ -59,9 +59,10 @@ internal sealed partial class NavMeshQuery
         _nodeCount = 0;
         _openCount = 0;
         _goal2 = new Vector2(end.X, end.Z);
+        _endPoly = endPoly;
         var s2 = new Vector2(start.X, start.Z);
         int bestNode = -1;
-        float bestDist = Vector2.Distance(s2, _goal2);
+        float bestDist = Vector2.DistanceSquared(s2, _goal2);
         for (int l = m.LinkStart[startPoly], e = m.LinkStart[startPoly + 1]; l < e; l++)
         {
             ref var link = ref m.Links[l];
@@ -110,13 +111,14 @@ internal sealed partial class NavMeshQuery
         node.Parent = parent;
         node.Goal = goal;
         node.F = goal ? g : g + Estimate(root, right, left, _goal2);
-        if (!goal && _polyStamp[poly] != _anySearch)
+        if (!goal)
         {
-            // for a partial way: the polygon reached nearest to the end
-            _polyStamp[poly] = _anySearch;
-            var q = _mesh.ClosestPointOnPolyXZ(poly, new Vector3(_goal2.X, 0, _goal2.Y));
-            float d = Vector2.Distance(new Vector2(q.X, q.Z), _goal2);
-            if (d < bestDist) { bestDist = d; bestNode = n; }
+            // for a partial way: the stretch reached nearest to the end (its polygon is at least as near)
+            var d = left - right;
+            float len = d.LengthSquared();
+            float t = len > 1e-12f ? Math.Clamp(Vector2.Dot(_goal2 - right, d) / len, 0f, 1f) : 0f;
+            float dist = Vector2.DistanceSquared(right + d * t, _goal2);
+            if (dist < bestDist) { bestDist = dist; bestNode = n; }
         }
         if (_openCount == _open.Length) Array.Resize(ref _open, _open.Length * 2);
         int i = _openCount++;
@@ -186,17 +188,16 @@ internal sealed partial class NavMeshQuery
         var left = node.Left;
         var f0 = XZ(m.Verts[m.PolyVerts[qs + (kq + 1) % qn]]);      // right end of the entry edge
         var fLast = XZ(m.Verts[m.PolyVerts[qs + kq]]);             // left end
-        bool turnRight = Vector2.DistanceSquared(right, f0) < 1e-8f || IsPortalEnd(node.From, q, right);
-        bool turnLeft = Vector2.DistanceSquared(left, fLast) < 1e-8f || IsPortalEnd(node.From, q, left);
-
         if (q == endPoly)
         {
             var goal = _goal2;
             float toRight = Cross2(root, right, goal), toLeft = Cross2(root, left, goal);
+            // on a ray within rounding counts as seen
+            float slack = 1e-5f * (Vector2.Distance(root, goal) + 1f) * (Vector2.Distance(right, left) + Vector2.Distance(root, right) + 1f);
             float g;
-            if (toRight >= 0f && toLeft <= 0f) g = node.G + Vector2.Distance(root, goal);
-            else if (toRight < 0f && turnRight) g = node.G + Vector2.Distance(root, right) + Vector2.Distance(right, goal);
-            else if (toLeft > 0f && turnLeft) g = node.G + Vector2.Distance(root, left) + Vector2.Distance(left, goal);
+            if (toRight >= -slack && toLeft <= slack) g = node.G + Vector2.Distance(root, goal);
+            else if (toRight < 0f && CanTurn(q, node.From, right)) g = node.G + Vector2.Distance(root, right) + Vector2.Distance(right, goal);
+            else if (toLeft > 0f && CanTurn(q, node.From, left)) g = node.G + Vector2.Distance(root, left) + Vector2.Distance(left, goal);
             else return;
             Push(goal, goal, goal, q, q, g, n, true, ref bestNode, ref bestDist);
             return;
@@ -223,28 +224,17 @@ internal sealed partial class NavMeshQuery
             il = ir;
             pl = pr;
         }
-        for (int i = ir; i <= il; i++)
-        {
-            var a = i == ir ? pr : Corner(m, qs, qn, kq, i);
-            var b = i == il ? pl : Corner(m, qs, qn, kq, i + 1);
-            Through(q, (kq + 1 + i) % qn, a, b, root, node.G, n, areaMask, ref bestNode, ref bestDist);
-        }
-        // hidden beyond the right end: seen from that corner
-        if (turnRight && Vector2.DistanceSquared(pr, f0) > 1e-10f && TryRoot(m, qs, qn, kq, right, f0, node.G + Vector2.Distance(root, right), out float gr))
-            for (int i = 0; i <= ir; i++)
-            {
-                var a = Corner(m, qs, qn, kq, i);
-                var b = i == ir ? pr : Corner(m, qs, qn, kq, i + 1);
-                Through(q, (kq + 1 + i) % qn, a, b, right, gr, n, areaMask, ref bestNode, ref bestDist);
-            }
-        if (turnLeft && Vector2.DistanceSquared(pl, fLast) > 1e-10f && TryRoot(m, qs, qn, kq, left, fLast, node.G + Vector2.Distance(root, left), out float gl))
-            for (int i = il; i < farEdges; i++)
-            {
-                var a = i == il ? pl : Corner(m, qs, qn, kq, i);
-                var b = Corner(m, qs, qn, kq, i + 1);
-                Through(q, (kq + 1 + i) % qn, a, b, left, gl, n, areaMask, ref bestNode, ref bestDist);
-            }
+        Through(q, qn, kq, ir, pr, il, pl, root, node.G, n, areaMask, ref bestNode, ref bestDist);
+        // hidden beyond the right end: seen from that corner (a way bends only round a corner of the outline)
+        if (Vector2.DistanceSquared(pr, f0) > 1e-10f && CanTurn(q, node.From, right)
+            && TryRoot(m, qs, qn, kq, right, f0, node.G + Vector2.Distance(root, right), out float gr))
+            Through(q, qn, kq, 0, f0, ir, pr, right, gr, n, areaMask, ref bestNode, ref bestDist);
+        if (Vector2.DistanceSquared(pl, fLast) > 1e-10f && CanTurn(q, node.From, left)
+            && TryRoot(m, qs, qn, kq, left, fLast, node.G + Vector2.Distance(root, left), out float gl))
+            Through(q, qn, kq, il, pl, farEdges - 1, fLast, left, gl, n, areaMask, ref bestNode, ref bestDist);
     }
+
+    private bool CanTurn(int q, int from, Vector2 at) => IsCornerAt(q, at) || IsCornerAt(from, at);
 
     /// <summary>A new root at a corner: kept unless that corner was already reached more cheaply.</summary>
     private bool TryRoot(NavMeshData m, int qs, int qn, int kq, Vector2 at, Vector2 f, float g, out float gOut)
@@ -257,19 +247,19 @@ internal sealed partial class NavMeshQuery
                 ? m.PolyVerts[qs + (kq + 1) % qn]
                 : m.PolyVerts[qs + kq];
         if (vertex < 0) return true;
-        if (_rootStamp[vertex] == _anySearch && _rootG[vertex] <= g + 1e-5f) return false;
+        if (_rootStamp[vertex] == _anySearch && _rootG[vertex] < g - 1e-5f) return false;
         _rootStamp[vertex] = _anySearch;
         _rootG[vertex] = g;
         return true;
     }
 
-    private bool IsPortalEnd(int from, int into, Vector2 p)
+    private bool IsCornerAt(int poly, Vector2 p)
     {
         var m = _mesh;
-        for (int l = m.LinkStart[from], e = m.LinkStart[from + 1]; l < e; l++)
+        for (int k = m.PolyStart[poly], e = m.PolyStart[poly + 1]; k < e; k++)
         {
-            if (m.Links[l].To != into) continue;
-            if (Vector2.DistanceSquared(p, XZ(m.Links[l].A)) < 1e-8f || Vector2.DistanceSquared(p, XZ(m.Links[l].B)) < 1e-8f) return true;
+            int v = m.PolyVerts[k];
+            if (Vector2.DistanceSquared(p, XZ(m.Verts[v])) < 1e-8f) return m.Corner[v];
         }
         return false;
     }
@@ -303,18 +293,26 @@ internal sealed partial class NavMeshQuery
         point = rightRay ? Corner(m, qs, qn, kq, 0) : Corner(m, qs, qn, kq, farEdges);
     }
 
-    /// <summary>Nodes for the stretch a–b of edge <paramref name="edge"/> of polygon
-    /// <paramref name="q"/>, one per portal it overlaps.</summary>
-    private void Through(int q, int edge, Vector2 a, Vector2 b, Vector2 root, float g, int parent, int areaMask, ref int bestNode, ref float bestDist)
+    /// <summary>Nodes for the far side of <paramref name="q"/> from <paramref name="from"/> (on far
+    /// edge <paramref name="first"/>) to <paramref name="to"/> (on far edge <paramref name="last"/>),
+    /// one per portal overlapping it, all seen from <paramref name="root"/>.</summary>
+    private void Through(int q, int qn, int kq, int first, Vector2 from, int last, Vector2 to, Vector2 root, float g, int parent,
+        int areaMask, ref int bestNode, ref float bestDist)
     {
         var m = _mesh;
-        var d = b - a;
-        float len = d.LengthSquared();
-        if (len < 1e-10f) return;
+        int qs = m.PolyStart[q];
         for (int l = m.LinkStart[q], e = m.LinkStart[q + 1]; l < e; l++)
         {
             ref var link = ref m.Links[l];
-            if (link.Edge != edge || (areaMask & (1 << m.Areas[link.To])) == 0) continue;
+            int i = (link.Edge - kq - 1 + qn) % qn; // far edge index; the entry edge is qn - 1
+            if (i < first || i > last || (areaMask & (1 << m.Areas[link.To])) == 0) continue;
+            // a polygon with no other way out leads nowhere, unless the end is in it
+            if (link.To != _endPoly && m.LinkStart[link.To + 1] - m.LinkStart[link.To] <= 1) continue;
+            var a = i == first ? from : XZ(m.Verts[m.PolyVerts[qs + link.Edge]]);
+            var b = i == last ? to : XZ(m.Verts[m.PolyVerts[qs + (link.Edge + 1) % qn]]);
+            var d = b - a;
+            float len = d.LengthSquared();
+            if (len < 1e-10f) continue;
             // the portal's ends as parameters along a→b
             float ta = Vector2.Dot(XZ(link.A) - a, d) / len, tb = Vector2.Dot(XZ(link.B) - a, d) / len;
             float lo = MathF.Max(0f, MathF.Min(ta, tb)), hi = MathF.Min(1f, MathF.Max(ta, tb));

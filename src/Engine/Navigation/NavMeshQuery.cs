@@ -68,6 +68,15 @@ internal sealed partial class NavMeshQuery
             count = 1;
             return NavMeshPathStatus.PathComplete;
         }
+        if (m.Component[startPoly] != m.Component[endPoly])
+        {
+            // another piece of the mesh: no way there, so make for the nearest point of this piece
+            endPoly = NearestInPiece(m.Component[startPoly], end, areaMask);
+            if (endPoly < 0) endPoly = startPoly;
+            end = m.ClosestPointOnPoly(endPoly, end);
+            var status = FindPath(startPoly, start, endPoly, ref end, areaMask, areaCosts, corridor, out count, maxIterations);
+            return status == NavMeshPathStatus.PathInvalid ? status : NavMeshPathStatus.PathPartial;
+        }
         if (UniformCost(areaMask, areaCosts))
             return FindPathAnyAngle(startPoly, start, endPoly, ref end, areaMask, corridor, out count, maxIterations);
         if (++_search == int.MaxValue)
@@ -126,6 +135,25 @@ internal sealed partial class NavMeshQuery
             return NavMeshPathStatus.PathPartial;
         }
         return NavMeshPathStatus.PathComplete;
+    }
+
+    private int NearestInPiece(int piece, Vector3 point, int areaMask)
+    {
+        var m = _mesh;
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int p = 0; p < m.PolyCount; p++)
+        {
+            if (m.Component[p] != piece || (areaMask & (1 << m.Areas[p])) == 0) continue;
+            int b = p * 6;
+            // the box's distance bounds the polygon's from below
+            float dx = MathF.Max(0, MathF.Max(m.Box[b] - point.X, point.X - m.Box[b + 2]));
+            float dz = MathF.Max(0, MathF.Max(m.Box[b + 1] - point.Z, point.Z - m.Box[b + 3]));
+            if (dx * dx + dz * dz >= bestD) continue;
+            float d = Vector3.DistanceSquared(m.ClosestPointOnPoly(p, point), point);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
     }
 
     /// <summary>Every area the search may cross costs the same: the exact search applies.</summary>
