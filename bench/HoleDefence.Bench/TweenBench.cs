@@ -1,6 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Particles;
 using HoleDefence.Engine.Tweening;
 
 namespace HoleDefence.Bench;
@@ -11,6 +12,8 @@ namespace HoleDefence.Bench;
 /// and setter). <see cref="StartAndFinishTenSeconds"/>: ten seconds of 60 frames, starting
 /// 1,000 one-second tweens a second (so about 1,000 live and 1,000 finishing a second), each with
 /// a completion callback; after warm-up the pool serves every start, so it should allocate nothing.
+/// <see cref="ParticleFrame"/>: one frame simulating 2,000 live particles (gravity, drag, size and
+/// colour over life), topping the count back up to 2,000 as some die.
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBench
@@ -92,5 +95,28 @@ public class TweenBench
             _host.Step();
         }
         return started;
+    }
+
+    private ParticleWorld _particles = null!;
+    private ParticleBurst _burst = null!;
+
+    [GlobalSetup(Target = nameof(ParticleFrame))]
+    public void SetupParticles()
+    {
+        _host = new HeadlessHost();
+        var scene = _host.NewScene();
+        _particles = ParticleWorld.Of(scene);
+        _burst = new ParticleBurst { Count = 2000, Spread = 80f, SpeedMin = 2f, SpeedMax = 6f, Drag = 0.2f, LifetimeMin = 1f, LifetimeMax = 3f };
+        _burst.Emit(scene, Vector3.Zero, 2000);
+        for (int i = 0; i < 240; i++) ParticleFrame();
+    }
+
+    [Benchmark]
+    public int ParticleFrame()
+    {
+        int missing = 2000 - _particles.Count;
+        if (missing > 0) _burst.Emit(_host.ActiveScene, new Vector3(0, 1, 0), missing);
+        _host.Step();
+        return _particles.Count;
     }
 }

@@ -29,6 +29,23 @@ public class ProjectTests
         """;
 
     [Fact]
+    public void The_engine_knows_only_its_built_in_names_until_a_project_adds_its_own()
+    {
+        var engine = new ContentSettings();
+        Assert.Equal([0, 1, 2, 4, 5], new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI" }.Select(engine.NameToLayer));
+        Assert.All(new[] { "Player", "Enemy", "Wall", "Ground", "Bullet" }, l => Assert.Equal(-1, engine.NameToLayer(l)));
+        Assert.Equal(ContentSettings.BuiltInTags.Order(StringComparer.Ordinal), engine.Tags.Order(StringComparer.Ordinal));
+        Assert.False(engine.HasTag("GroundHole"));
+        var report = ContentLoader.CheckSceneText("objects: [{name: Cover, tag: GroundHole, layer: Ground}]", settings: engine);
+        Assert.Equal(["unknown tag 'GroundHole': tags are listed in build.yaml", "unknown layer 'Ground': layer names are listed in build.yaml"],
+            report.Errors.Select(e => e.Message));
+
+        var project = ContentProject.Read(new MemoryContentFiles { ["build.yaml"] = "layers: {9: Ground}\ntags: [GroundHole]\n" }).Settings;
+        Assert.Empty(ContentLoader.CheckSceneText("objects: [{name: Cover, tag: GroundHole, layer: Ground}]", settings: project).Errors);
+        Assert.True(project.HasTag(Tags.MainCamera)); // built-in tags stay whatever the table says
+    }
+
+    [Fact]
     public void Build_yaml_sets_the_build_list_layers_tags_and_physics()
     {
         var host = new HeadlessHost();
@@ -62,7 +79,7 @@ public class ProjectTests
     [InlineData("layers: {40: Deep}", 1, "a layer number is 0 to 31")]
     [InlineData("layers: {3: A, 4: A}", 1, "the layer name 'A' is used twice")]
     [InlineData("physics: {step: 5}", 1, "the physics step is seconds between 0.001 and 0.1")]
-    [InlineData("physics:\n  ignore: [[Player, Lava]]", 2, "unknown layer 'Lava'")]
+    [InlineData("physics:\n  ignore: [[Water, Lava]]", 2, "unknown layer 'Lava'")]
     [InlineData("levels: []", 1, "unknown key 'levels' in build.yaml")]
     public void Faults_in_build_yaml_name_the_line(string build, int line, string expected)
     {

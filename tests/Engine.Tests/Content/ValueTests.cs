@@ -9,7 +9,7 @@ public class ValueTests
 
     private static T Load<T>(string settings) where T : Component
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText($$"""
             objects:
               - name: Thing
@@ -135,7 +135,7 @@ public class ValueTests
     [Fact]
     public void Two_instances_of_a_list_setting_never_share_the_list()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: A
@@ -152,7 +152,7 @@ public class ValueTests
     [Fact]
     public void Objects_get_name_tag_layer_active_flag_transform_and_children()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: Hero
