@@ -16,6 +16,7 @@ public sealed partial class TweenWorld : SceneModule
 {
     private readonly List<TweenState> _running = [];
     private readonly Stack<TweenState> _free = new();
+    private readonly List<TweenState> _ended = [];
     private bool _dirty;
     private uint _seeds;
 
@@ -100,7 +101,8 @@ public sealed partial class TweenWorld : SceneModule
             if (!s.Playing || s.Killed || s.Owner is not null) continue;
             if (TargetGone(s)) { s.Kill(); continue; }
             s.Advance((s.RealTime ? real : game) - s.StartTime);
-            if (s.Completed && s.Playing && !s.Killed) Finish(s);
+            // also when a completion callback paused it: a finished tween must not linger unseen
+            if (s.Completed && !s.Killed) Finish(s);
         }
         if (_dirty) Compact();
     }
@@ -119,13 +121,16 @@ public sealed partial class TweenWorld : SceneModule
             if (s.Killed)
             {
                 // one killed inside a sequence goes back with its sequence
-                if (s.Owner is null) Recycle(s);
+                if (s.Owner is null) _ended.Add(s);
                 continue;
             }
             if (s.Owner is not null) continue;
             _running[w++] = s;
         }
         _running.RemoveRange(w, _running.Count - w);
+        // only once no entry of the list can still name them: a sequence's items may sit after it
+        for (int i = 0; i < _ended.Count; i++) Recycle(_ended[i]);
+        _ended.Clear();
     }
 
     private void Recycle(TweenState s)

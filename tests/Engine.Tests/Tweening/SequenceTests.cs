@@ -110,4 +110,20 @@ public class SequenceTests
         Assert.Equal(1f, box.Value);
         Assert.False(outer.IsActive);
     }
+
+    [Fact]
+    public void A_sequence_killed_before_it_ran_gives_its_storage_back_once()
+    {
+        var rig = new TweenRig();
+        var seq = rig.World.Sequence().Append(rig.Linear(new TweenRig.Box(), 1f, 1f)).Append(rig.Linear(new TweenRig.Box(), 1f, 1f));
+        seq.Kill();
+        rig.Host.Step();
+        Assert.Equal(3, rig.World.PooledCount);
+        Assert.Equal(0, rig.World.ActiveCount);
+        var boxes = new[] { new TweenRig.Box(), new TweenRig.Box(), new TweenRig.Box() };
+        foreach (var b in boxes) rig.Linear(b, 1f, 0.5f);
+        rig.Host.Step(2);
+        Assert.All(boxes, b => Assert.Equal([0.5f, 1f], b.Seen));
+        Assert.Equal(0, rig.World.ActiveCount);
+    }
 }

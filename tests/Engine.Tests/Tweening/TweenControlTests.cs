@@ -178,4 +178,21 @@ public class TweenControlTests
         Assert.Equal(0.25f, box.Value);
         Assert.NotSame(rig.World, TweenWorld.Of(next));
     }
+
+    [Fact]
+    public void A_tween_restarted_from_its_complete_callback_runs_again_and_one_paused_there_still_ends()
+    {
+        var rig = new TweenRig();
+        var box = new TweenRig.Box();
+        Tween again = default;
+        int completes = 0;
+        again = rig.Linear(box, 1f, 0.5f).OnComplete(() => { if (++completes < 3) again.Restart(); });
+        Tween paused = default;
+        paused = rig.Linear(new TweenRig.Box(), 1f, 0.25f).OnComplete(() => paused.Pause());
+        rig.Host.Step(6);
+        Assert.Equal(3, completes);
+        Assert.False(again.IsActive);
+        Assert.False(paused.IsActive);
+        Assert.Equal(0, rig.World.ActiveCount);
+    }
 }
