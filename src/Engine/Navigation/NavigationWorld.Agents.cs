@@ -181,6 +181,13 @@ public sealed partial class NavigationWorld
         return d;
     }
 
+    internal int PathCorners(NavMeshAgent agent, Span<Vector3> results)
+    {
+        if (!agent.HasTarget || !agent.OnMesh || results.Length == 0 || agent.CorridorCount == 0) return 0;
+        results[0] = agent.Pos;
+        return 1 + _query.FindCorners(agent.Pos, agent.TargetPos, agent.Corridor.AsSpan(0, agent.CorridorCount), results[1..], out _);
+    }
+
     /// <summary>Frame step 5: steer, avoid, move, write.</summary>
     private void UpdateAgents(float dt)
     {

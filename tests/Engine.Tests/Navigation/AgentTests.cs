@@ -156,4 +156,34 @@ public class AgentTests
         Assert.Throws<ArgumentOutOfRangeException>(() => a.StoppingDistance = float.NaN);
         Assert.Throws<ArgumentOutOfRangeException>(() => a.Acceleration = float.PositiveInfinity);
     }
+
+    [Fact]
+    public void The_path_corners_and_the_mesh_polygons_can_be_read_for_drawing()
+    {
+        var host = NavKit.Host();
+        NavMeshAgent a = null!;
+        host.NewScene(_ =>
+        {
+            NavKit.Floor(20, 20);
+            NavKit.Wall("wall", Vector3.Zero, new Vector3(10, 2, 1));
+            a = NavKit.Agent("a", new Vector3(0, 0, -5));
+        });
+        host.Step();
+        var corners = new Vector3[16];
+        Assert.Equal(0, a.GetPathCorners(corners));
+        a.SetDestination(new Vector3(0, 0, 5));
+        host.Step();
+        int n = a.GetPathCorners(corners);
+        Assert.InRange(n, 3, 16);
+        Assert.Equal(a.Transform.Position, corners[0]);
+        Assert.Equal(new Vector3(0, 0, 5), corners[n - 1]);
+
+        var world = host.World();
+        Assert.True(world.PolygonCount > 0);
+        var verts = new Vector3[16];
+        int count = world.GetPolygon(0, verts, out int area);
+        Assert.InRange(count, 3, 8);
+        Assert.Equal(NavigationSettings.WalkableArea, area);
+        Assert.Throws<ArgumentOutOfRangeException>(() => world.GetPolygon(world.PolygonCount, verts, out _));
+    }
 }
