@@ -76,6 +76,61 @@ public class TimersBench
     }
 }
 
+/// <summary>Starting a routine that waits one frame, then that frame: an iterator method costs
+/// the object C# makes for each call of it and nothing else, a kept reusable body nothing.</summary>
+[MemoryDiagnoser]
+public class RoutineStartBench
+{
+    private HeadlessHost _host = null!;
+    private Starter _starter = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _host.NewScene();
+        _starter = new SceneObject("starter").AddComponent<Starter>();
+        for (int i = 0; i < 100; i++) { _starter.StartRoutine(_starter.OneFrame()); _starter.StartRoutine(_starter.Kept); _host.Step(); }
+    }
+
+    [Benchmark(Baseline = true)]
+    public void FrameOnly() => _host.Step();
+
+    [Benchmark]
+    public void IteratorThenFrame()
+    {
+        _starter.StartRoutine(_starter.OneFrame());
+        _host.Step();
+    }
+
+    [Benchmark]
+    public void ReusableThenFrame()
+    {
+        _starter.StartRoutine(_starter.Kept);
+        _host.Step();
+    }
+
+    public sealed class Starter : Component
+    {
+        public readonly OneFrameWait Kept = new();
+        public int Ends;
+        public IEnumerator<Wait> OneFrame()
+        {
+            yield return Wait.NextFrame;
+            Ends++;
+        }
+    }
+
+    public sealed class OneFrameWait : ReusableRoutine
+    {
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.NextFrame;
+            return step == 0;
+        }
+    }
+}
+
 /// <summary>An event slot with four listeners against four plain delegate calls.</summary>
 [MemoryDiagnoser]
 public class EventSlotBench

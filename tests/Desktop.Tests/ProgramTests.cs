@@ -109,6 +109,20 @@ public class ExecutableTests
         Assert.Contains("no scene named 'Nowhere'", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Check_of_a_folder_without_build_yaml_names_the_folder_and_fails()
+    {
+        var folder = Directory.CreateTempSubdirectory("hd-not-content-");
+        try
+        {
+            var (code, output) = Run($"check \"{folder.FullName}\"", withDisplay: false);
+            Assert.Equal(1, code);
+            Assert.Contains($"{folder.FullName}: no build.yaml in this folder", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("checked", output, StringComparison.Ordinal);
+        }
+        finally { folder.Delete(true); }
+    }
+
     [WindowFact]
     public void Without_a_sound_device_the_game_plays_silently_and_says_so_once_and_with_one_it_plays()
     {

@@ -92,6 +92,30 @@ public class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_particle_burst_is_drawn_where_its_particles_are()
+    {
+        Restore();
+        Camera cam = null!;
+        var burst = new HoleDefence.Engine.Particles.ParticleBurst
+        {
+            Count = 40, Spread = 0f, SpeedMin = 0f, SpeedMax = 0f, Gravity = 0f, LifetimeMin = 30f, LifetimeMax = 30f,
+            StartSize = 0.9f, EndSize = 0.9f, StartColor = new Color(0.1f, 0.85f, 0.1f), EndColor = new Color(0.1f, 0.85f, 0.1f),
+        };
+        var scene = fx.Show(s =>
+        {
+            cam = SceneKit.MainCamera(new Vector3(0, 8, -10), Vector3.Zero, 50f, new Color(0.1f, 0.1f, 0.1f));
+            SceneKit.Sun(new Vector3(-0.3f, -1f, 0.4f));
+        }, frames: 1);
+        burst.Emit(scene, new Vector3(2, 1, 0), burst.Count);
+        fx.Host.Step(2);
+        using var frame = WindowFixture.Grab();
+        var p = cam.WorldToScreenPoint(new Vector3(2, 1, 0));
+        Assert.True(Greenish(frame.AtScreen(p.X, p.Y)), $"particles expected at {p.X:0},{p.Y:0}; pixel there is {frame.AtScreen(p.X, p.Y)}");
+        var empty = cam.WorldToScreenPoint(new Vector3(-2, 1, 0));
+        Assert.False(Greenish(frame.AtScreen(empty.X, empty.Y)));
+    }
+
+    [WindowFact]
     public void A_fill_bar_shows_its_filled_share_and_a_label_shows_its_text()
     {
         Restore();

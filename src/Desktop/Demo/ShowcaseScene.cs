@@ -1,7 +1,10 @@
 using System.Numerics;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Audio;
+using HoleDefence.Engine.Feedback;
+using HoleDefence.Engine.Particles;
 using HoleDefence.Engine.Rendering;
+using HoleDefence.Engine.Tweening;
 using HoleDefence.Engine.UI;
 using static HoleDefence.Desktop.Demo.SceneKit;
 
@@ -9,8 +12,8 @@ namespace HoleDefence.Desktop.Demo;
 
 /// <summary>
 /// A scene built by code that shows what the window can draw and play: an arena ground with
-/// covered holes, a hero capsule walking a circle (WASD/arrows or the gamepad move it), enemies
-/// of every shape, a ghost, a line to the nearest enemy, a health bar over the hero, a 3D title,
+/// covered holes that crack (a punch, a flash and a burst of grit from their feedback players), a hero capsule walking a circle (WASD/arrows or the gamepad move it), enemies
+/// of every shape, a ghost bobbing on a tween, a line to the nearest enemy, a health bar over the hero, a 3D title,
 /// an interface with a fill bar, a radial timer and a button that counts clicks, and a looping
 /// tune with a shot sound on each click.
 /// </summary>
@@ -36,6 +39,14 @@ public static class ShowcaseScene
             var hole = Shape($"Hole {i}", PrimitiveMesh.Cylinder, new Vector3(-6 + i * 6, 0.05f, 6), new Vector3(2.4f, 0.05f, 2.4f), new Color(0.25f, 0.18f, 0.12f));
             hole.Tag = "GroundHole";
             hole.GetComponent<MeshRenderer>()!.CastShadows = false;
+            var feedback = hole.AddComponent<FeedbackPlayer>();
+            feedback.Effects =
+            [
+                new FeedbackEffect { Kind = FeedbackKind.ScalePunch, Duration = 0.35f, Amount = new Vector3(0.4f, 0f, 0.4f), Vibrato = 4 },
+                new FeedbackEffect { Kind = FeedbackKind.ColorFlash, Duration = 0.4f, Color = new Color(0.9f, 0.75f, 0.5f) },
+                new FeedbackEffect { Kind = FeedbackKind.ParticleBurst, Delay = i * 0.2f, Burst = Dust },
+            ];
+            hole.AddComponent<ShowcaseCover>().Delay = i * 0.4f;
         }
 
         var hero = Shape("Hero", PrimitiveMesh.Capsule, new Vector3(0, 1, -2), new Vector3(0.9f), new Color(0.20f, 0.45f, 0.95f));
@@ -57,6 +68,12 @@ public static class ShowcaseScene
 
         var ghost = Shape("Ghost", PrimitiveMesh.Sphere, new Vector3(3, 1.2f, -4), new Vector3(1.4f), new Color(0.7f, 0.9f, 1f, 0.45f));
         ghost.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var bob = ghost.AddComponent<TweenAnimation>();
+        bob.EndValue = new Vector3(3, 2.2f, -4);
+        bob.Duration = 1.2f;
+        bob.Ease = Ease.InOutSine;
+        bob.Loops = -1;
+        bob.LoopType = LoopType.Yoyo;
 
         var lineObj = new SceneObject("Aim Line");
         var line = lineObj.AddComponent<LineRenderer>();
@@ -134,6 +151,13 @@ public static class ShowcaseScene
         mover.Score.Alignment = TextAlignment.Left;
     }
 
+    /// <summary>Grit thrown up by a cracking cover.</summary>
+    private static readonly ParticleBurst Dust = new()
+    {
+        Count = 30, Spread = 65f, SpeedMin = 2f, SpeedMax = 4.5f, LifetimeMin = 0.5f, LifetimeMax = 1f,
+        StartSize = 0.18f, EndSize = 0.05f, StartColor = new Color(0.62f, 0.5f, 0.36f), EndColor = new Color(0.3f, 0.24f, 0.18f), Radius = 0.8f,
+    };
+
     public static AudioClip? LoadClip(string contentRoot, string path)
     {
         var full = Path.Combine(contentRoot, path);
@@ -195,4 +219,14 @@ public sealed class ShowcaseHero : Component
         if (Score is not null) Score.Content = $"Skor: {_score}";
         Sfx?.PlayOneShot(Shot);
     }
+}
+
+/// <summary>Plays its cover's feedback every 1.2 s, first after <see cref="Delay"/>.</summary>
+public sealed class ShowcaseCover : Component
+{
+    public float Delay;
+
+    protected override void Start() => ScheduleRepeating(nameof(Crack), Delay, 1.2f);
+
+    public void Crack() => GetComponent<FeedbackPlayer>()?.PlayFeedbacks();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Particles;
 using HoleDefence.Engine.Rendering;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -10,7 +11,7 @@ namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>
 /// Draws a scene's render lists with the main camera: opaque lit shapes instanced (one call per
-/// shape, colours carried per instance), the rest (unlit, glowing) one by one, soft blob shadows
+/// shape, colours carried per instance; the scene's particles join those batches), the rest (unlit, glowing) one by one, soft blob shadows
 /// under objects, lines as camera-facing bands, transparent surfaces back to front without depth
 /// writes, then 3D texts.
 /// </summary>
@@ -139,6 +140,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
         }
 
+        if (world.Scene.TryGetModule<ParticleWorld>(out var particles) && particles!.Count > 0) AddParticles(particles.Live);
+
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
         for (int k = 0; k < Meshes.Slots; k++)
@@ -193,6 +196,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float dist = ortho ? 1f : MathF.Max(Vector3.Distance(m.Translation, _camPos), 1e-3f);
         float pixels = size * _pixelsPerUnitAtOne / dist;
         return pixels < LeastDetailPixels ? 2 * Meshes.Count + (int)mesh : pixels < LowDetailPixels ? Meshes.Count + (int)mesh : (int)mesh;
+    }
+
+    /// <summary>Particles join the instanced batches at the least detail: they are small and many.</summary>
+    private void AddParticles(ReadOnlySpan<Particle> live)
+    {
+        for (int i = 0; i < live.Length; i++)
+        {
+            ref readonly var p = ref live[i];
+            if (!(p.Size > 0f) || (uint)p.Shape >= Meshes.Count) continue;
+            int slot = p.Shape is PrimitiveMesh.Box or PrimitiveMesh.Plane ? (int)p.Shape : 2 * Meshes.Count + (int)p.Shape;
+            AddInstance(p.Shape, slot, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position), p.Color);
+        }
     }
 
     private void AddInstance(PrimitiveMesh mesh, int k, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)

@@ -3,7 +3,9 @@ namespace HoleDefence.Engine.Content;
 /// <summary>
 /// The <c>check</c> command: validates every content file of a folder (the build list, each
 /// scene with what it names, and templates and assets no scene uses) and prints the errors, or
-/// a one-line summary when there are none.
+/// a one-line summary when there are none. A folder without build.yaml is no content folder: it
+/// is refused before any file in it is looked at, so naming an unrelated tree (a home folder)
+/// does not walk all of it.
 /// </summary>
 public static class ContentCheck
 {
@@ -14,6 +16,11 @@ public static class ContentCheck
         if (!Directory.Exists(folder))
         {
             output.WriteLine($"{folder}: no such content folder");
+            return 1;
+        }
+        if (!File.Exists(Path.Combine(folder, ContentProject.BuildFile)))
+        {
+            output.WriteLine($"{folder}: no {ContentProject.BuildFile} in this folder, so it is not a content folder; name the folder that holds {ContentProject.BuildFile}");
             return 1;
         }
         var report = Check(new FolderContentFiles(folder), out var counts);
@@ -31,12 +38,16 @@ public static class ContentCheck
 
     public readonly record struct Counts(int Scenes, int Templates, int Assets);
 
-    /// <summary>Every finding for the folder's content files.</summary>
+    /// <summary>Every finding for the folder's content files; without a build.yaml only that,
+    /// and no file of the folder is read or listed.</summary>
     public static ContentReport Check(IContentFiles files, out Counts counts)
     {
+        ArgumentNullException.ThrowIfNull(files);
         var report = new ContentReport();
         var project = ContentProject.Read(files);
         report.AddRange(project.Report);
+        counts = default;
+        if (!HasBuildFile(files)) return report; // reported by the project; not a content folder to walk
         var all = files.AllFiles().ToList();
         var scenes = new List<string>();
         foreach (var s in project.Scenes) if (!scenes.Contains(s.Path)) scenes.Add(s.Path);
@@ -64,5 +75,11 @@ public static class ContentCheck
         }
         counts = new Counts(scenes.Count, templates, assets);
         return report;
+    }
+
+    private static bool HasBuildFile(IContentFiles files)
+    {
+        try { return files.Exists(ContentProject.BuildFile); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 }

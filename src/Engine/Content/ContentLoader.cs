@@ -35,14 +35,6 @@ public static class ContentLoader
         return session.Report;
     }
 
-    /// <summary>Reads and checks a scene file without making anything.</summary>
-    public static ContentReport CheckScene(IContentFiles files, string scenePath, ContentSettings settings)
-    {
-        var session = new ContentSession(files, settings);
-        session.Prepare(scenePath, null);
-        return session.Report;
-    }
-
     private static Scene BuildNew(ContentSession session, string name)
     {
         if (session.Report.HasErrors) throw new ContentException(session.Report);
@@ -52,28 +44,4 @@ public static class ContentLoader
         foreach (var w in session.Report.Warnings) context.WriteLog("content " + w);
         return scene;
     }
-}
-
-/// <summary>Content files held in memory (tests, generated content).</summary>
-public sealed class MemoryContentFiles : IContentFiles
-{
-    private readonly SortedDictionary<string, string> _files = new(StringComparer.Ordinal);
-
-    public MemoryContentFiles(IEnumerable<KeyValuePair<string, string>>? files = null)
-    {
-        if (files is not null) foreach (var (k, v) in files) _files[k] = v;
-    }
-
-    public string Root => "/memory/content";
-
-    public string this[string path] { set => _files[path] = value; }
-
-    public void Remove(string path) => _files.Remove(path);
-
-    public bool Exists(string relativePath) => _files.ContainsKey(relativePath);
-
-    public string ReadAllText(string relativePath) =>
-        _files.TryGetValue(relativePath, out var t) ? t : throw new FileNotFoundException("missing file", relativePath);
-
-    public IEnumerable<string> AllFiles() => _files.Keys;
 }

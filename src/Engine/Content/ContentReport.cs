@@ -2,21 +2,6 @@ using System.Text;
 
 namespace HoleDefence.Engine.Content;
 
-public enum ContentSeverity { Error, Warning }
-
-/// <summary>One finding of the loader: where (file, line, object path) and what.</summary>
-public sealed record ContentDiagnostic(ContentSeverity Severity, string File, int Line, string? ObjectPath, string Message)
-{
-    /// <summary>"file:line: error: [object path] message", the form the checker prints.</summary>
-    public override string ToString()
-    {
-        var kind = Severity == ContentSeverity.Error ? "error" : "warning";
-        return ObjectPath is null
-            ? $"{File}:{Line}: {kind}: {Message}"
-            : $"{File}:{Line}: {kind}: [{ObjectPath}] {Message}";
-    }
-}
-
 /// <summary>Everything found while reading a set of content files. Errors are collected, not
 /// thrown, so one pass reports every fault of a file.</summary>
 public sealed class ContentReport
@@ -86,11 +71,4 @@ public sealed class ContentReport
         }
         return sb.ToString().TrimEnd();
     }
-}
-
-/// <summary>Content that cannot be loaded; <see cref="Report"/> holds every error found.</summary>
-public sealed class ContentException(ContentReport report)
-    : Exception(report.Format(includeWarnings: false))
-{
-    public ContentReport Report { get; } = report;
 }

@@ -3,25 +3,27 @@ namespace HoleDefence.Engine.Content;
 /// <summary>
 /// Project-wide settings read from <c>content/build.yaml</c>: the layer names table, the tags
 /// objects may carry and the physics step. Kept as a service of the engine context so the
-/// loader and the physics layer read the same table.
+/// loader and the physics layer read the same table. The engine knows only its built-in names;
+/// every name of the game is the project's own.
 /// </summary>
 public sealed class ContentSettings
 {
     private readonly string?[] _layerNames = new string?[32];
     private readonly HashSet<string> _tags = new(StringComparer.Ordinal);
 
-    /// <summary>The built-in table: the usual engine layers, the game's own layers and tags.</summary>
+    /// <summary>The built-in table: the engine's own layers and tags only. A project's names
+    /// (the game's Player, Enemy, Wall... layers and tags) come from its build.yaml.</summary>
     public ContentSettings()
     {
-        string[] layers = ["Default", "TransparentFX", "Ignore Raycast", null!, "Water", "UI", "Player", "Enemy", "Wall", "Ground", "Bullet"];
-        for (int i = 0; i < layers.Length; i++) _layerNames[i] = layers[i];
-        foreach (var t in DefaultTags) _tags.Add(t);
+        for (int i = 0; i < BuiltInLayers.Count; i++) _layerNames[i] = BuiltInLayers[i];
+        foreach (var t in BuiltInTags) _tags.Add(t);
     }
+
+    /// <summary>The layers a table starts with, by number (3 is unnamed).</summary>
+    private static readonly IReadOnlyList<string?> BuiltInLayers = ["Default", "TransparentFX", "Ignore Raycast", null, "Water", "UI"];
 
     /// <summary>Tags every project has, whatever its table says.</summary>
     public static readonly IReadOnlyList<string> BuiltInTags = [Engine.Tags.Untagged, "Respawn", "Finish", "EditorOnly", Engine.Tags.MainCamera, Engine.Tags.Player, "GameController"];
-
-    private static readonly string[] DefaultTags = [.. BuiltInTags, "Enemy", "Wall", "GroundHole", "Ground", "Bullet"];
 
     /// <summary>Seconds per physics step.</summary>
     public float PhysicsStep { get; set; } = 0.02f;
@@ -50,9 +52,6 @@ public sealed class ContentSettings
     }
 
     public IReadOnlyCollection<string> Tags => _tags;
-
-    /// <summary>The name of a layer, or null when the table leaves it unnamed.</summary>
-    public string? LayerName(int layer) => (uint)layer < 32 ? _layerNames[layer] : null;
 
     /// <summary>The layer with this name, or -1.</summary>
     public int NameToLayer(string name)

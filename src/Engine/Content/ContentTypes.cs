@@ -114,16 +114,9 @@ public static class ContentTypes
         return null;
     }
 
-    public static bool IsRegistered(Type type) => Volatile.Read(ref s_byFullName).ContainsValue(type);
 
-    /// <summary>The name a type is written with in content: the simple name when it is unique.</summary>
-    public static string NameOf(Type type)
-    {
-        var simple = Volatile.Read(ref s_bySimpleName);
-        return simple.TryGetValue(type.Name, out var list) && list.Count == 1 ? type.Name : (type.FullName ?? type.Name).Replace('+', '.');
-    }
-
-    public static IEnumerable<Type> All => Volatile.Read(ref s_byFullName).Values;
+    /// <summary>Every registered type (a snapshot: registering later does not change it).</summary>
+    public static IReadOnlyCollection<Type> All => Volatile.Read(ref s_byFullName).Values;
 }
 
 /// <summary>Marks an assembly whose component and data-asset types content may name; the loader

@@ -4,21 +4,12 @@ using System.Reflection.Emit;
 
 namespace HoleDefence.Engine.Content;
 
-internal enum BindMode
-{
-    /// <summary>The operation takes the slot's own arguments.</summary>
-    Dynamic,
-    /// <summary>The operation takes nothing; the slot's arguments are dropped.</summary>
-    Void,
-    /// <summary>The operation takes one value fixed in content.</summary>
-    Fixed,
-}
-
 /// <summary>
 /// Turns a binding into a direct call. The work that needs reflection (finding the method,
 /// making code and delegates) happens once, when the scene loads; invoking the slot then calls a
-/// plain delegate: the operation itself for a binding that passes the slot's arguments, or a
-/// method made for the operation that calls it with the binding's fixed value.
+/// plain delegate: the operation itself for a binding that passes the slot's arguments as they
+/// are, or a method made by <see cref="CallCompiler"/> for the operation and slot type that calls
+/// it with the binding's fixed value, with nothing, or with arguments of a wider type.
 /// </summary>
 internal static class SlotBinder
 {
@@ -46,18 +37,19 @@ internal static class SlotBinder
     {
         var slotArgs = SlotArguments(delegateType);
         var pars = m.GetParameters();
-        if (mode == BindMode.Dynamic && m.ReturnType == typeof(void) && pars.Select(p => p.ParameterType).SequenceEqual(slotArgs))
+        if (mode == BindMode.SlotArguments && m.ReturnType == typeof(void) && pars.Select(p => p.ParameterType).SequenceEqual(slotArgs))
         {
             // the operation itself is the listener
             return (t, _) => Delegate.CreateDelegate(delegateType, t, m);
         }
-        // otherwise a small method made once per operation and slot type: it takes the slot's
-        // arguments, calls the operation on the target (with the fixed value, or the slot's
-        // arguments, or nothing) and drops any result; each binding closes it over its own target
+        // otherwise a small method made once per operation and slot type (CallCompiler, the same
+        // technique as operations called by name): it takes the slot's arguments, calls the
+        // operation on the target (with the fixed value, or the slot's arguments, or nothing) and
+        // drops any result; each binding closes it over its own target
         var valueType = mode == BindMode.Fixed ? pars[0].ParameterType : typeof(object);
         // the closure's target field has the operation's own type, so a call needs no cast
         var closure = typeof(BoundCall<,>).MakeGenericType(m.DeclaringType!, valueType);
-        var method = new DynamicMethod($"bound_{m.DeclaringType!.Name}_{m.Name}", typeof(void), [closure, .. slotArgs], typeof(SlotBinder).Module, skipVisibility: true);
+        var method = CallCompiler.NewMethod($"bound_{m.DeclaringType!.Name}_{m.Name}", [closure, .. slotArgs]);
         var il = method.GetILGenerator();
         il.Emit(OpCodes.Ldarg_0);
         il.Emit(OpCodes.Ldfld, closure.GetField("Target")!);
@@ -66,13 +58,12 @@ internal static class SlotBinder
             il.Emit(OpCodes.Ldarg_0);
             il.Emit(OpCodes.Ldfld, closure.GetField("Value")!);
         }
-        else if (mode == BindMode.Dynamic)
+        else if (mode == BindMode.SlotArguments)
         {
             // reference arguments may be passed to a wider parameter type as they are
             for (short i = 0; i < pars.Length; i++) il.Emit(OpCodes.Ldarg, (short)(i + 1));
         }
-        il.Emit(OpCodes.Callvirt, m);
-        if (m.ReturnType != typeof(void)) il.Emit(OpCodes.Pop);
+        CallCompiler.EmitCall(il, m);
         il.Emit(OpCodes.Ret);
         var make = typeof(SlotBinder).GetMethod(nameof(Close), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(m.DeclaringType!, valueType);
         return (Func<EngineObject, object?, Delegate>)make.Invoke(null, [method, delegateType])!;
@@ -81,11 +72,4 @@ internal static class SlotBinder
     /// <summary>The per-binding step without reflection beyond making the delegate.</summary>
     private static Func<EngineObject, object?, Delegate> Close<TTarget, T>(DynamicMethod method, Type delegateType) where TTarget : class =>
         (target, value) => method.CreateDelegate(delegateType, new BoundCall<TTarget, T>((TTarget)(object)target, value is null ? default! : (T)value));
-}
-
-/// <summary>What one binding closes over: its target and, for a fixed-value binding, the value.</summary>
-public sealed class BoundCall<TTarget, T>(TTarget target, T value) where TTarget : class
-{
-    public readonly TTarget Target = target;
-    public readonly T Value = value;
 }

@@ -199,7 +199,7 @@ internal static class SlotReader
                 if (!Fits(slotArgs[i], ps[i].ParameterType)) { fits = false; break; }
             if (!fits) continue;
             plan.Method = m;
-            plan.Binder = SlotBinder.For(m, delegateType, BindMode.Dynamic);
+            plan.Binder = SlotBinder.For(m, delegateType, BindMode.SlotArguments);
             return true;
         }
         var none = candidates.FirstOrDefault(m => m.GetParameters().Length == 0);

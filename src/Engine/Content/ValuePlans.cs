@@ -52,7 +52,7 @@ internal sealed class ListPlan(ContentNode node, Type collectionType, Type eleme
     }
 }
 
-/// <summary>A nested record of settings (a [Serializable] class or struct).</summary>
+/// <summary>A nested record of settings (see <see cref="Records"/>).</summary>
 internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields) : ValuePlan(node)
 {
     public Type Type { get; } = type;
@@ -60,7 +60,7 @@ internal sealed class RecordPlan(ContentNode node, Type type, FieldSet[] fields)
 
     public override object? Evaluate(Scope? scope)
     {
-        var record = Activator.CreateInstance(Type)!;
+        var record = Records.Create(Type);
         foreach (var f in Fields) f.Field.SetValue(record, f.Value.Evaluate(scope));
         return record;
     }
@@ -208,44 +208,4 @@ internal sealed class BindingPlan(ValuePlan target)
     public MethodInfo? Method;
     public ValuePlan? Fixed;
     public Func<EngineObject, object?, Delegate>? Binder;
-}
-
-internal sealed class ValidateContext(ContentReport report)
-{
-    public ContentReport Report { get; } = report;
-
-    /// <summary>", did you mean ...?" for a path with a close match in the scope.</summary>
-    private int _suggestions;
-
-    public string Suggest(Scope scope, string path)
-    {
-        // suggestions cost a comparison with every path: a file full of bad references gets the first few
-        if (++_suggestions > 50 || path.Length > 200) return "";
-        string? best = null;
-        int bestScore = int.MaxValue;
-        int checkedPaths = 0;
-        foreach (var p in scope.Paths.Keys)
-        {
-            if (++checkedPaths > 5000) break;
-            int d = Distance(p, path);
-            if (d < bestScore) { bestScore = d; best = p; }
-        }
-        return best is not null && bestScore <= Math.Max(2, path.Length / 4) ? $" (did you mean '{ContentNode.Shorten(best)}'?)" : "";
-    }
-
-    internal static int Distance(string a, string b)
-    {
-        if (Math.Abs(a.Length - b.Length) > 8 || a.Length > 200 || b.Length > 200) return int.MaxValue;
-        var prev = new int[b.Length + 1];
-        var cur = new int[b.Length + 1];
-        for (int j = 0; j <= b.Length; j++) prev[j] = j;
-        for (int i = 1; i <= a.Length; i++)
-        {
-            cur[0] = i;
-            for (int j = 1; j <= b.Length; j++)
-                cur[j] = Math.Min(Math.Min(cur[j - 1] + 1, prev[j] + 1), prev[j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
-            (prev, cur) = (cur, prev);
-        }
-        return prev[b.Length];
-    }
 }

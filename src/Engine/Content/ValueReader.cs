@@ -5,33 +5,13 @@ using System.Reflection;
 
 namespace HoleDefence.Engine.Content;
 
-/// <summary>Where a value is being read: the load it belongs to and the object it sits on.</summary>
-internal sealed class ReadContext(ContentSession session, ContentReport report, string? displayPath, bool inAsset)
-{
-    public ContentSession Session { get; } = session;
-    /// <summary>Where faults of the values go (a scratch report when trying overloads).</summary>
-    public ContentReport Report { get; } = report;
-    public string? DisplayPath { get; } = displayPath;
-    /// <summary>Data assets live outside scenes: they may name templates, assets and media only.</summary>
-    public bool InAsset { get; } = inAsset;
-
-    public void Error(ContentNode at, string message) => Report.Error(at, DisplayPath, message);
-
-    public ReadContext WithReport(ContentReport other) => new(Session, other, DisplayPath, InAsset);
-}
-
 /// <summary>
 /// Reads a content value for a setting of a given type. Every fault is reported at the value's
 /// line and the reader goes on, so one pass finds every error of a file.
 /// </summary>
 internal static class ValueReader
 {
-    private static readonly ConcurrentDictionary<Type, Func<ContentNode, object>> s_custom = new();
     private static readonly ConcurrentDictionary<Type, Dictionary<string, FieldInfo>> s_fieldMaps = new();
-
-    /// <summary>Lets another part of the engine read a type of its own from a scalar or list
-    /// (a layer mask, a curve). The reader throws <see cref="ContentValueException"/> for a bad value.</summary>
-    internal static void RegisterCustom(Type type, Func<ContentNode, object> read) => s_custom[type] = read;
 
     /// <summary>The authored fields of a type by name.</summary>
     public static Dictionary<string, FieldInfo> Fields(Type type) => s_fieldMaps.GetOrAdd(type, static t =>
@@ -50,7 +30,6 @@ internal static class ValueReader
         }
         try
         {
-            if (s_custom.TryGetValue(type, out var custom)) return new ConstPlan(node, custom(node));
             switch (KindOf(type))
             {
                 case Kind.String: return ReadString(node, what, ctx);
@@ -114,13 +93,8 @@ internal static class ValueReader
         : t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface || t == typeof(EngineObject) ? Kind.ObjectRef
         : t.IsArray && t.GetArrayRank() == 1 ? Kind.Array
         : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? Kind.List
-        : IsRecord(t) ? Kind.Record
+        : Records.IsRecord(t) ? Kind.Record
         : Kind.Unsupported);
-
-    public static bool IsRecord(Type t) =>
-        t.GetCustomAttribute<SerializableAttribute>() is not null && !t.IsPrimitive && !t.IsEnum
-        && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(EventSlotBase).IsAssignableFrom(t) && t != typeof(string)
-        && !t.IsAbstract && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null);
 
     private static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(sbyte)

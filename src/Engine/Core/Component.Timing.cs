@@ -52,37 +52,40 @@ public abstract partial class Component
     public bool IsScheduled(string? operation = null) =>
         LiveScene is { } s && s.Scheduler.IsScheduled(this, operation);
 
-    // engine-style names, kept so component code can read as its description does
-    public void Invoke(string operation, float delay) => Schedule(operation, delay);
-    public void InvokeRepeating(string operation, float firstDelay, float interval) => ScheduleRepeating(operation, firstDelay, interval);
-    public void CancelInvoke() => CancelScheduled();
-    public bool IsInvoking(string? operation = null) => IsScheduled(operation);
-
     // ---- timed routines ----
 
     /// <summary>Starts a timed routine owned by this component; it runs at once up to its first
-    /// wait. Starting one on an inactive object is an error: it is logged and null is returned.
-    /// Routines stop when the object is deactivated or the component destroyed.</summary>
-    public Routine? StartRoutine(IEnumerator<Wait> routine)
+    /// wait. Starting one on an inactive object is an error: it is logged and the handle of no
+    /// routine (<c>default</c>, done) is returned, as it is for a <see cref="ReusableRoutine"/> that
+    /// is still running. Routines stop when the object is deactivated or the component destroyed.
+    /// <para>The engine keeps nothing new per start (its records are pooled); an iterator method
+    /// still costs the object C# makes for each call of it, a <see cref="ReusableRoutine"/> nothing.</para></summary>
+    public Routine StartRoutine(IEnumerator<Wait> routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
+        var reusable = routine as ReusableRoutine;
+        if (reusable is { IsRunning: true })
+        {
+            // two runs of one body would share its step counter; the running one is left alone
+            Log.Write($"Routine {reusable.GetType().Name} couldn't be started on '{SceneObject?.Name}': it is still running");
+            return default;
+        }
         var scene = LiveScene;
         if (scene is null || IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             Log.Write($"Routine couldn't be started because the scene object '{SceneObject?.Name}' is inactive!");
             routine.Dispose();
-            return null;
+            return default;
         }
-        return scene.Routines.Start(this, routine, scene);
+        reusable?.Begin();
+        return scene.Routines.Start(this, routine);
     }
 
-    public void StopRoutine(Routine? routine)
+    /// <summary>Stops <paramref name="routine"/> if this component started it and it still runs.</summary>
+    public void StopRoutine(Routine routine)
     {
-        if (routine is not null && routine.Owner == this) routine.Stop();
+        if (routine.Owner == this) routine.Stop();
     }
 
     public void StopAllRoutines() => LiveScene?.Routines.StopAllOf(this);
-
-    public Routine? StartCoroutine(IEnumerator<Wait> routine) => StartRoutine(routine);
-    public void StopCoroutine(Routine? routine) => StopRoutine(routine);
-    public void StopAllCoroutines() => StopAllRoutines();
 }

@@ -25,6 +25,9 @@ public abstract partial class Component : EngineObject
     internal bool StartQueued;
     internal bool ModulesToldEnabled;
     internal int ScheduleEpoch;
+    /// <summary>Routines of this component that have not ended, so switching an object off skips
+    /// the routine list for components that have none.</summary>
+    internal int RunningRoutines;
     internal HookMask Registered;
     internal HookMask Listed;
     internal long CreationSequence;

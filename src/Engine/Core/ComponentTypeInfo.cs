@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace HoleDefence.Engine;
@@ -48,8 +47,8 @@ internal sealed class ComponentTypeInfo
         return m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
     }
 
-    /// <summary>A parameterless instance method of this type (any visibility) by name, compiled
-    /// once to a direct call; null when there is none.</summary>
+    /// <summary>A parameterless instance method of this type (any visibility) by name, made once
+    /// into a direct call (<see cref="CallCompiler"/>); null when there is none.</summary>
     public Action<Component>? Operation(string name) => _operations.GetOrAdd(name, Compile, Type);
 
     private static Action<Component>? Compile(string name, Type type)
@@ -58,9 +57,7 @@ internal sealed class ComponentTypeInfo
         {
             var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
             if (m is null || m.IsGenericMethodDefinition) continue;
-            var p = Expression.Parameter(typeof(Component), "c");
-            Expression call = Expression.Call(Expression.Convert(p, type), m);
-            return Expression.Lambda<Action<Component>>(call, p).Compile();
+            return CallCompiler.Caller<Component>(m);
         }
         return null;
     }

@@ -94,7 +94,7 @@ public class GameHost
             }
             finally { ts.InFixedStep = false; }
             ts.FixedStepCount++;
-            scene.Routines.Resume(Wait.Kind.NextPhysicsStep, scene);
+            scene.Routines.Resume(Wait.Kind.NextPhysicsStep);
         }
         if (steps == MaxFixedStepsPerFrame && _fixedAccumulator > ts.FixedDeltaTime) _fixedAccumulator = 0;
 
@@ -104,7 +104,7 @@ public class GameHost
         // 5
         scene.RunUpdateHooks();
         scene.Scheduler.RunDue(scene);
-        scene.Routines.Resume(Wait.Kind.NextFrame, scene);
+        scene.Routines.Resume(Wait.Kind.NextFrame);
         scene.RunTimedDestroys();
         var modules = scene.Modules;
         for (int i = 0; i < modules.Count; i++) modules[i].FrameUpdate();
@@ -117,7 +117,7 @@ public class GameHost
         Draw?.Invoke();
 
         // 8
-        scene.Routines.Resume(Wait.Kind.EndOfFrame, scene);
+        scene.Routines.Resume(Wait.Kind.EndOfFrame);
         scene.RunDestroys();
         Context.Preferences.Tick(ts.RealTime);
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Reflection;
 
 namespace HoleDefence.Engine;
 
@@ -127,15 +126,11 @@ public sealed partial class SceneObject
                 }
         }
         var type = value.GetType();
-        if (type.IsValueType || depth >= MaxRecordDepth || type.IsDefined(typeof(NonSerializedAttribute)) || type.GetConstructor(Type.EmptyTypes) is null)
-            return value;
-        // a nested record of authored settings is copied by value, as an engine does
-        var record = Activator.CreateInstance(type)!;
+        if (type.IsPrimitive || depth >= MaxRecordDepth || !Records.IsRecord(type)) return value;
+        // a nested record of authored settings is copied by value, as an engine does, and the
+        // references inside it are remapped like the component's own
+        var record = Records.Create(type);
         CopyFields(value, record, map, depth + 1);
         return record;
     }
-
-    internal static bool IsNestedRecordType(Type t) =>
-        t.IsClass && !typeof(EngineObject).IsAssignableFrom(t) && !typeof(EventSlotBase).IsAssignableFrom(t) && t != typeof(string)
-        && t.GetCustomAttribute<SerializableAttribute>() is not null;
 }

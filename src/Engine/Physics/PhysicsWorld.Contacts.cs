@@ -48,8 +48,7 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<ulong, PairState> _triggerPairs = [];
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<RawContact> _contacts = [];
-    private readonly List<ulong> _gone = [];
-    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ulong> _endedPairs = [];
     private readonly Collision _collision = new();
     private int _stamp;
 
@@ -94,11 +93,11 @@ public sealed partial class PhysicsWorld
 
     private void CollectContacts()
     {
-        if (_collisionListeners <= 0 && _contactPairs.Count == 0) return;
-        for (int i = 0; i < _solid.Count; i++)
+        if (_collisionListeners.Count <= 0 && _contactPairs.Count == 0) return;
+        for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
-            var e = _solid[i];
-            if (e.J is not { IsValid: true } j || j.MotionType != MotionType.Dynamic) continue;
+            var e = _solverMovedBodies[i];
+            if (e.JitterBody is not { IsValid: true } j || j.MotionType != MotionType.Dynamic) continue;
             bool selfListens = (ListensOf(e) & PhysicsHooks.AnyCollision) != 0;
             foreach (var arb in j.Contacts)
             {
@@ -186,18 +185,18 @@ public sealed partial class PhysicsWorld
     private void FindEnded(Dictionary<ulong, PairState> pairs, bool trigger)
     {
         if (pairs.Count == 0) return;
-        _gone.Clear();
+        _endedPairs.Clear();
         foreach (var (key, s) in pairs)
         {
             if (s.Stamp == _stamp) continue;
-            _gone.Add(key);
+            _endedPairs.Add(key);
             _events.Add(new PhysicsEvent
             {
                 Key = key, Kind = EventKind.Exit, Trigger = trigger, A = s.A, B = s.B, IdA = s.IdA, IdB = s.IdB,
                 RbA = s.A.Entry?.Rb, RbB = s.B.Entry?.Rb,
             });
         }
-        foreach (var key in _gone) pairs.Remove(key);
+        foreach (var key in _endedPairs) pairs.Remove(key);
     }
 
     private bool Alive(Collider c, uint id)

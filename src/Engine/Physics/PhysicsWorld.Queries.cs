@@ -10,7 +10,6 @@ public sealed partial class PhysicsWorld
     // Query filters read these fields; queries run on the main thread one at a time, so the
     // delegates are made once and nothing is allocated per query.
     private int _queryMask;
-    private bool _queryTriggers;
     private readonly List<IDynamicTreeProxy> _queryCandidates = [];
     private Collider[] _overlapBuffer = new Collider[64];
     private DynamicTree.RayCastFilterPre? _rayPre;
@@ -51,8 +50,8 @@ public sealed partial class PhysicsWorld
         Collider? best = found ? ((IColliderShape)proxy!).Owner : null;
         if (TriggersCount(triggers) && _triggers.Count > 0)
         {
-            _trigPre ??= TriggerInMask;
-            if (_triggerTree.RayCast(origin, dir, found ? lambda : max, _trigPre, _rayPost, out var tp, out var tn, out float tl)
+            _triggerRayPre ??= TriggerInMask;
+            if (_staticTriggerTree.RayCast(origin, dir, found ? lambda : max, _triggerRayPre, _rayPost, out var tp, out var tn, out float tl)
                 && (!found || tl < lambda))
             {
                 found = true;
@@ -80,7 +79,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private DynamicTree.RayCastFilterPre? _trigPre;
+    private DynamicTree.RayCastFilterPre? _triggerRayPre;
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = Physics.DefaultRaycastLayers, QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal) =>
@@ -213,7 +212,7 @@ public sealed partial class PhysicsWorld
         {
             _queryCandidates.Clear();
             sink = new ProxySink(_queryCandidates);
-            _triggerTree.Query(ref sink, box);
+            _staticTriggerTree.Query(ref sink, box);
             for (int i = 0; i < _queryCandidates.Count && n < results.Length; i++)
             {
                 if (_queryCandidates[i] is not TriggerProxy t) continue;

@@ -1,19 +1,16 @@
 using System.Numerics;
 using Jitter2.Dynamics;
-using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
 
 namespace HoleDefence.Engine;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<Joint> _broken = [];
-
     private bool _postStepDone;
     private float _materialDt = 0.02f;
     private float _stepDt;
-    private int _solidsWithTriggers;
-    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateBatch, _placeBatch;
+    private int _solverBodiesWithTriggers;
+    private Action<Jitter2.Parallelization.Parallel.Batch>? _integrateSelfMovedBatch, _placeSolverBodyTriggersBatch;
 
     /// <summary>
     /// Frame step 3, once per fixed step, after the components' physics-step hooks: gathered
@@ -28,16 +25,16 @@ public sealed partial class PhysicsWorld
         {
             // drag is a fraction per step: follow a changed step length
             _materialDt = fixedDeltaTime;
-            foreach (var e in _moving) if (e.Rb is { } rb) ApplyMaterial(rb);
+            foreach (var e in _rigidbodyEntries) if (e.Rb is { } rb) ApplyMaterial(rb);
         }
         FollowSettings();
         ApplyPendingForces(fixedDeltaTime);
-        if (_collisionListeners > 0) NoteVelocities();
+        if (_collisionListeners.Count > 0) NoteVelocities();
 
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
         // with no body in the Jitter world that moves there is nothing for it to do
-        if (_solid.Count > 0) _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        if (_solverMovedBodies.Count > 0) _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
         if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
@@ -53,10 +50,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Velocities before the solve, for the impact speed a collision reports.</summary>
     private void NoteVelocities()
     {
-        for (int i = 0; i < _solid.Count; i++)
+        for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
-            var e = _solid[i];
-            e.PreVelocity = e.J is { IsValid: true } j ? j.Velocity : Vector3.Zero;
+            var e = _solverMovedBodies[i];
+            e.PreVelocity = e.JitterBody is { IsValid: true } j ? j.Velocity : Vector3.Zero;
         }
     }
 
@@ -78,10 +75,10 @@ public sealed partial class PhysicsWorld
         {
             WriteBackPoses();
             pool?.ResumeWorkers();
-            _integrateBatch ??= IntegrateBatch;
-            _placeBatch ??= PlaceBatch;
-            RunBatches(_light.Count, _integrateBatch, ParallelFromTriggers);
-            if (_solidsWithTriggers > 0) RunBatches(_solid.Count, _placeBatch, ParallelFromTriggers);
+            _integrateSelfMovedBatch ??= IntegrateSelfMovedBatch;
+            _placeSolverBodyTriggersBatch ??= PlaceSolverBodyTriggersBatch;
+            RunBatches(_selfMovedBodies.Count, _integrateSelfMovedBatch, ParallelFromTriggers);
+            if (_solverBodiesWithTriggers > 0) RunBatches(_solverMovedBodies.Count, _placeSolverBodyTriggersBatch, ParallelFromTriggers);
             FindTriggerOverlaps();
         }
         finally
@@ -102,30 +99,30 @@ public sealed partial class PhysicsWorld
 
     /// <summary>Moves each trigger-only body by its own integration and places its triggers.
     /// One body per item: safe on worker threads.</summary>
-    private void IntegrateBatch(Jitter2.Parallelization.Parallel.Batch b)
+    private void IntegrateSelfMovedBatch(Jitter2.Parallelization.Parallel.Batch b)
     {
         var g = _settings.Gravity;
         float dt = _stepDt;
-        var light = _light;
+        var bodies = _selfMovedBodies;
         for (int i = b.Start; i < b.End; i++)
         {
-            var e = light[i];
-            bool moved = IntegrateLight(e.Rb!, e, dt, g);
+            var e = bodies[i];
+            bool moved = IntegrateSelfMoved(e.Rb!, e, dt, g);
             // a body under another object moves with it too, so it is placed whether it moved or not
-            if (e.Sole is { } sole && e.Tr.Parent is null)
+            if (e.SoleTrigger is { } sole && e.Tr.Parent is null)
             {
-                if (moved) PlaceSole(sole, e.Tr);
+                if (moved) PlaceSoleTrigger(sole, e.Tr);
             }
             else PlaceTriggersOf(e);
         }
     }
 
     /// <summary>Places the triggers of bodies that Jitter moved. One body per item.</summary>
-    private void PlaceBatch(Jitter2.Parallelization.Parallel.Batch b)
+    private void PlaceSolverBodyTriggersBatch(Jitter2.Parallelization.Parallel.Batch b)
     {
-        var solid = _solid;
+        var bodies = _solverMovedBodies;
         for (int i = b.Start; i < b.End; i++)
-            if (solid[i].HasTriggers) PlaceTriggersOf(solid[i]);
+            if (bodies[i].HasTriggers) PlaceTriggersOf(bodies[i]);
     }
 
     private void PlaceTriggersOf(BodyEntry e)
@@ -137,7 +134,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>A trigger on its body's own object, placed from the body's pose: spheres and boxes
     /// without the general shape calls.</summary>
-    private void PlaceSole(TriggerProxy t, Transform tr)
+    private void PlaceSoleTrigger(TriggerProxy t, Transform tr)
     {
         if (t.Placed.Kind is not (OverlapMath.Kind.Sphere or OverlapMath.Kind.Box))
         {
@@ -165,7 +162,7 @@ public sealed partial class PhysicsWorld
         }
         var box = new JBoundingBox(pos - reach, pos + reach);
         t.SetBox(box);
-        if (t.InTree) _slots[t.ListIndex].Box = box;
+        if (t.InTree) _triggerSlots[t.ListIndex].Box = box;
     }
 
     private void FollowSettings()
@@ -174,17 +171,17 @@ public sealed partial class PhysicsWorld
         if (_matrixVersion == _settings.MatrixVersion) return;
         _matrixVersion = _settings.MatrixVersion;
         // existing contacts outlive a new filter rule; drop them so the matrix acts at once
-        foreach (var e in _solid)
-            if (e.J is { IsValid: true } j && j.MotionType != MotionType.Static) j.ClearContactCache();
+        foreach (var e in _solverMovedBodies)
+            if (e.JitterBody is { IsValid: true } j && j.MotionType != MotionType.Static) j.ClearContactCache();
     }
 
     private void ApplyPendingForces(float dt)
     {
-        for (int i = 0; i < _forced.Count; i++)
+        for (int i = 0; i < _forcedBodies.Count; i++)
         {
-            var rb = _forced[i];
+            var rb = _forcedBodies[i];
             if (rb.Entry is not { } e || rb.World != this) { Clear(rb); continue; }
-            if (e.J is not { IsValid: true } j) continue; // trigger-only bodies integrate their own
+            if (e.JitterBody is not { IsValid: true } j) continue; // trigger-only bodies integrate their own
             if (j.MotionType == MotionType.Dynamic)
             {
                 if (rb.PendingForce != Vector3.Zero)
@@ -225,11 +222,11 @@ public sealed partial class PhysicsWorld
     private void WriteBackPoses()
     {
         int movers = 0, withTriggers = 0;
-        for (int i = 0; i < _solid.Count; i++)
+        for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
-            var e = _solid[i];
+            var e = _solverMovedBodies[i];
             if (e.HasTriggers) withTriggers++;
-            if (e.J is not { IsValid: true } j || j.MotionType == MotionType.Static) continue;
+            if (e.JitterBody is not { IsValid: true } j || j.MotionType == MotionType.Static) continue;
             movers++;
             var rb = e.Rb!;
             if (j.MotionType == MotionType.Kinematic && (rb.MoveTarget is not null || rb.RotateTarget is not null))
@@ -245,17 +242,17 @@ public sealed partial class PhysicsWorld
             else if (!j.IsActive) continue;
             e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
-        _solidMovers = movers;
-        _solidsWithTriggers = withTriggers;
-        foreach (var rb in _forced) rb.Forced = false;
-        _forced.Clear();
+        _movingSolverBodyCount = movers;
+        _solverBodiesWithTriggers = withTriggers;
+        foreach (var rb in _forcedBodies) rb.Forced = false;
+        _forcedBodies.Clear();
     }
 
     /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
     /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
     /// <returns>Whether the body moved. The transform is written without a move notification:
     /// the world is its only listener and places the body's triggers itself.</returns>
-    private static bool IntegrateLight(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
+    private static bool IntegrateSelfMoved(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
     {
         var tr = e.Tr;
         bool placed = false;
@@ -266,27 +263,27 @@ public sealed partial class PhysicsWorld
             rb.MoveTarget = null;
             rb.RotateTarget = null;
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-            if (rb.LightVelocity == Vector3.Zero && rb.LightAngularVelocity == Vector3.Zero) return placed;
+            if (rb.SelfMovedVelocity == Vector3.Zero && rb.SelfMovedAngularVelocity == Vector3.Zero) return placed;
         }
         else
         {
             if (rb.Asleep && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return false;
-            var v = rb.LightVelocity;
+            var v = rb.SelfMovedVelocity;
             if (rb.UseGravity) v += gravity * dt;
             if (rb.PendingForce != Vector3.Zero) v += rb.PendingForce * (dt / rb.Mass);
             if (rb.Drag != 0) v *= MathF.Max(0f, 1f - rb.Drag * dt);
-            rb.LightVelocity = rb.Mask(v, linear: true);
-            var w = rb.LightAngularVelocity;
+            rb.SelfMovedVelocity = rb.Mask(v, linear: true);
+            var w = rb.SelfMovedAngularVelocity;
             if (w != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
             {
                 w += rb.PendingTorque * (dt / rb.Mass);
                 w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-                rb.LightAngularVelocity = rb.Mask(w, linear: false);
+                rb.SelfMovedAngularVelocity = rb.Mask(w, linear: false);
             }
             rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         }
-        var vel = rb.LightVelocity;
-        var av = rb.LightAngularVelocity;
+        var vel = rb.SelfMovedVelocity;
+        var av = rb.SelfMovedAngularVelocity;
         if (av == Vector3.Zero)
         {
             if (vel == Vector3.Zero) return placed;
@@ -307,7 +304,7 @@ public sealed partial class PhysicsWorld
 
     internal Vector3 ApplyInverseInertia(Rigidbody rb, Vector3 angularImpulse)
     {
-        if (rb.Entry?.J is not { IsValid: true } j) return angularImpulse / rb.Mass;
+        if (rb.Entry?.JitterBody is not { IsValid: true } j) return angularImpulse / rb.Mass;
         var m = j.Data.InverseInertiaWorld;
         return new Vector3(
             m.M11 * angularImpulse.X + m.M12 * angularImpulse.Y + m.M13 * angularImpulse.Z,
@@ -318,85 +315,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Torque that gives the angular acceleration <paramref name="angularAcceleration"/>.</summary>
     internal Vector3 ScaleByInertia(Rigidbody rb, Vector3 angularAcceleration)
     {
-        if (rb.Entry?.J is not { IsValid: true } j) return angularAcceleration * rb.Mass;
+        if (rb.Entry?.JitterBody is not { IsValid: true } j) return angularAcceleration * rb.Mass;
         var m = j.Data.InverseInertiaWorld;
         var inv = new Matrix4x4(m.M11, m.M12, m.M13, 0, m.M12, m.M22, m.M23, 0, m.M13, m.M23, m.M33, 0, 0, 0, 0, 1);
         if (!Matrix4x4.Invert(inv, out var inertia)) return angularAcceleration * rb.Mass;
         return Vector3.TransformNormal(angularAcceleration, inertia);
-    }
-
-    // ---- joints ----
-
-    private void ReattachJoints()
-    {
-        foreach (var j in _joints) MarkJoint(j);
-    }
-
-    private void BuildJoint(Joint joint)
-    {
-        var own = joint.GetComponent<Rigidbody>();
-        var ownBody = own?.Entry?.J;
-        Jitter2.Dynamics.RigidBody? other = joint.ConnectedBody is { } cb ? cb.Entry?.J : _world.NullBody;
-        if (ownBody is not { IsValid: true } || other is not { IsValid: true } || ownBody == other)
-        {
-            if (!joint.WarnedNoBody)
-            {
-                joint.WarnedNoBody = true;
-                Log.Write($"{joint.GetType().Name} on '{joint.Name}' needs a rigid body with a solid collider on its object" +
-                          (joint.ConnectedBody is null ? "" : " and on its connected body") + "; it holds nothing until then");
-            }
-            return;
-        }
-        var anchor = joint.Transform.TransformPoint(joint.Anchor);
-        joint.Built = joint.Create(_world, ownBody, other, anchor);
-    }
-
-    private void RemoveJoint(Joint joint)
-    {
-        if (joint.Built is not { } built) return;
-        joint.Built = null;
-        foreach (var c in built.Constraints)
-            if (c.IsValid) _world.Remove(c);
-    }
-
-    private void CheckJoints(float dt)
-    {
-        if (_joints.Count == 0) return;
-        float subDt = dt / _world.SubstepCount;
-        _broken.Clear();
-        foreach (var joint in _joints)
-        {
-            if (joint.Built is not { } built) continue;
-            Vector3 force = Vector3.Zero, torque = Vector3.Zero;
-            foreach (var c in built.Constraints)
-            {
-                if (!c.IsValid) continue;
-                switch (c)
-                {
-                    case BallSocket bs: force += (Vector3)bs.Impulse / subDt; break;
-                    case FixedAngle fa: torque += (Vector3)fa.Impulse / subDt; break;
-                    case HingeAngle ha: torque += (Vector3)ha.Impulse / subDt; break;
-                }
-            }
-            joint.CurrentForce = force;
-            joint.CurrentTorque = torque;
-            if (force.Length() > joint.BreakForce || torque.Length() > joint.BreakTorque) _broken.Add(joint);
-        }
-        foreach (var joint in _broken)
-        {
-            RemoveJoint(joint);
-            joint.Broken = true;
-            if (!joint.SceneObject.ActiveInHierarchy) continue;
-            float f = joint.CurrentForce.Length();
-            var obj = joint.SceneObject;
-            var comps = obj._components;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var comp = comps[i];
-                if ((PhysicsHookInfo.Of(comp) & PhysicsHooks.JointBreak) == 0 || !comp.IsActiveAndEnabled) continue;
-                Invoke(comp, static (c, s) => c.OnJointBreak(s.Force), new HookArgs { Force = f }, nameof(Component.OnJointBreak));
-            }
-            Component.Destroy(joint);
-        }
     }
 }

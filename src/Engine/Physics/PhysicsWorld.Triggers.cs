@@ -6,12 +6,13 @@ using Jitter2.LinearMath;
 
 namespace HoleDefence.Engine;
 
-// The trigger search. Moving triggers (on rigid bodies, typically projectiles) are filed each
-// step in a hash grid, and so are the solid colliders of bodies Jitter moves (when there are
-// moving triggers to meet them); what does not move (static solids and static triggers) sits in
-// a third grid refiled only when one of them changes. A moving trigger therefore meets level
-// geometry, enemies and other triggers through cell look-ups alone. Static triggers ask Jitter's
-// tree for the solids that move.
+// Triggers: added, placed and removed as their colliders change, and the trigger search. Moving
+// triggers (on rigid bodies, typically projectiles) are filed each step in the moving-trigger
+// grid, and the solid colliders of bodies Jitter's solver moves in the solver-solid grid (when
+// there are moving triggers to meet them); what does not move (static solids and static
+// triggers) sits in the static grid, refiled only when one of them changes. A moving trigger
+// therefore meets level geometry, enemies and other triggers through cell look-ups alone. Static
+// triggers also sit in the static trigger tree, and ask Jitter's tree for the solids that move.
 public sealed partial class PhysicsWorld
 {
     /// <summary>Triggers from which the trigger passes run on Jitter's worker threads while they are
@@ -20,17 +21,21 @@ public sealed partial class PhysicsWorld
 
     private const int MaxCellsPerItem = 27;
 
+    /// <summary>Every registered trigger; its index here is its slot in <see cref="_triggerSlots"/>.</summary>
+    private readonly List<TriggerProxy> _triggers = [];
+    /// <summary>The triggers that do not move, for queries (moving ones are tested box by box).</summary>
+    private DynamicTree _staticTriggerTree = null!;
     [ThreadStatic] private static List<IDynamicTreeProxy>? t_candidates;
     private Action<Jitter2.Parallelization.Parallel.Batch>? _findBatch;
 
-    private readonly CellGrid _movingGrid = new();
+    private readonly CellGrid _movingTriggerGrid = new();
     private readonly CellGrid _staticGrid = new();
-    private StaticItem[] _statics = new StaticItem[64];
-    private int _staticCount;
-    private readonly List<int> _staticLarge = [];
-    private int _staticVersion = 1, _staticBuilt;
-    /// <summary>Rigid bodies in the Jitter world this step (solids that move).</summary>
-    private int _solidMovers;
+    private StaticItem[] _staticItems = new StaticItem[64];
+    private int _staticItemCount;
+    private readonly List<int> _oversizeStatics = [];
+    private int _staticVersion = 1, _staticGridVersion;
+    /// <summary>Solver-moved bodies whose Jitter body can move, counted this step.</summary>
+    private int _movingSolverBodyCount;
 
     /// <summary>Per trigger, at its list index: what the search reads for every trigger, in one
     /// array, so it touches a trigger's objects only when something is near.</summary>
@@ -43,10 +48,10 @@ public sealed partial class PhysicsWorld
         public bool Found;
     }
 
-    private TriggerSlot[] _slots = new TriggerSlot[64];
+    private TriggerSlot[] _triggerSlots = new TriggerSlot[64];
 
     /// <summary>A solid collider on a body Jitter moves, filed for this step's search.</summary>
-    private struct MoverItem
+    private struct SolverSolid
     {
         public Collider Owner;
         public RigidBodyShape Shape;
@@ -54,11 +59,11 @@ public sealed partial class PhysicsWorld
         public JBoundingBox Box;
     }
 
-    private readonly CellGrid _moverGrid = new();
-    private MoverItem[] _movers = new MoverItem[64];
-    private int _moverCount;
-    private readonly List<int> _moverLarge = [];
-    private int _movingTriggers;
+    private readonly CellGrid _solverSolidGrid = new();
+    private SolverSolid[] _solverSolids = new SolverSolid[64];
+    private int _solverSolidCount;
+    private readonly List<int> _oversizeSolverSolids = [];
+    private int _movingTriggerCount;
 
     /// <summary>Something that does not move, as the moving triggers see it.</summary>
     private struct StaticItem
@@ -75,33 +80,54 @@ public sealed partial class PhysicsWorld
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
     private void StaticsChanged() => _staticVersion++;
 
-    private static void CellRange(in JBoundingBox box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    // ---- adding, placing and removing triggers ----
+
+    private void PlaceTrigger(TriggerProxy t)
     {
-        x0 = CellGrid.Cell(box.Min.X); y0 = CellGrid.Cell(box.Min.Y); z0 = CellGrid.Cell(box.Min.Z);
-        x1 = CellGrid.Cell(box.Max.X); y1 = CellGrid.Cell(box.Max.Y); z1 = CellGrid.Cell(box.Max.Z);
+        var (pos, rot) = t.Owner.WorldPose();
+        t.Position = pos;
+        t.Orientation = rot;
+        t.RefreshBox();
+        if (t.InTree) _triggerSlots[t.ListIndex].Box = t.WorldBoundingBox;
     }
 
-    private static long CellsOf(in JBoundingBox box)
+    private void AddTrigger(TriggerProxy t)
     {
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        return cells <= 0 ? long.MaxValue : cells; // NaN or overflowing boxes count as huge
+        if (!t.InTree)
+        {
+            t.InTree = true;
+            t.ListIndex = _triggers.Count;
+            _triggers.Add(t);
+            if (_triggerSlots.Length < _triggers.Count) Array.Resize(ref _triggerSlots, _triggerSlots.Length * 2);
+        }
+        t.Moving = t.Owner.Entry?.Rb is not null;
+        _triggerSlots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
+        if (!t.Moving || t.InStaticTree) StaticsChanged();
+        if (t.Moving)
+        {
+            if (t.InStaticTree) { _staticTriggerTree.RemoveProxy(t); t.InStaticTree = false; }
+        }
+        else if (t.InStaticTree) _staticTriggerTree.Update(t);
+        else
+        {
+            _staticTriggerTree.AddProxy(t, false);
+            t.InStaticTree = true;
+        }
     }
 
-    private static void File(CellGrid grid, in JBoundingBox box, int item)
+    private void RemoveTrigger(Collider c)
     {
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-        for (int x = x0; x <= x1; x++)
-            for (int y = y0; y <= y1; y++)
-                for (int z = z0; z <= z1; z++)
-                    grid.Add(CellGrid.Key(x, y, z), item);
+        if (c.Trigger is not { InTree: true } t) return;
+        if (t.InStaticTree) { _staticTriggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
+        t.InTree = false;
+        int last = _triggers.Count - 1;
+        var moved = _triggers[last];
+        _triggers[t.ListIndex] = moved;
+        _triggerSlots[t.ListIndex] = _triggerSlots[last];
+        moved.ListIndex = t.ListIndex;
+        _triggers.RemoveAt(last);
+        t.ListIndex = -1;
     }
-
-    /// <summary>Whether the cell (x, y, z) holds the lower corner of the two boxes' overlap: a pair
-    /// filed under several shared cells is then taken in one of them only.</summary>
-    private static bool OwnsPair(in JBoundingBox a, in JBoundingBox b, int x, int y, int z) =>
-        CellGrid.Cell(MathF.Max(a.Min.X, b.Min.X)) == x && CellGrid.Cell(MathF.Max(a.Min.Y, b.Min.Y)) == y
-        && CellGrid.Cell(MathF.Max(a.Min.Z, b.Min.Z)) == z;
 
     /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when
     /// there are many triggers); <see cref="TrackTriggers"/> then books the pairs in trigger order.</summary>
@@ -110,8 +136,8 @@ public sealed partial class PhysicsWorld
         int n = _triggers.Count;
         if (n == 0) return;
         FileMovingTriggers();
-        if (_staticBuilt != _staticVersion) FileStatics();
-        FileMovers();
+        if (_staticGridVersion != _staticVersion) FileStatics();
+        FileSolverSolids();
         // the pool exists once a step ran multithreaded; its workers are awake only inside such a step
         if (n >= ParallelFromTriggers && WorkersAwake)
         {
@@ -133,14 +159,14 @@ public sealed partial class PhysicsWorld
             _pairRoom = Math.Max(_triggers.Count, _pairRoom * 2);
             _triggerPairs.EnsureCapacity(_pairRoom);
             _events.EnsureCapacity(_pairRoom);
-            _gone.EnsureCapacity(_pairRoom);
+            _endedPairs.EnsureCapacity(_pairRoom);
             if (_sortKeys.Length < _pairRoom)
             {
                 _sortKeys = new ulong[_pairRoom];
                 _sortOrder = new int[_pairRoom];
             }
         }
-        var slots = _slots;
+        var slots = _triggerSlots;
         for (int i = 0; i < _triggers.Count; i++)
         {
             if (!slots[i].Found) continue;
@@ -159,39 +185,41 @@ public sealed partial class PhysicsWorld
     private void FileMovingTriggers()
     {
         // room for every trigger straddling a few cells: the table then never grows in flight
-        _movingGrid.Clear(_triggers.Count * 4);
-        var slots = _slots;
-        _movingTriggers = 0;
+        _movingTriggerGrid.Clear(_triggers.Count * 4);
+        var slots = _triggerSlots;
+        _movingTriggerCount = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
-            _movingTriggers++;
-            slot.Oversize = CellsOf(slot.Box) > MaxCellsPerItem;
-            if (!slot.Oversize) File(_movingGrid, slot.Box, i);
+            _movingTriggerCount++;
+            var cells = new CellGrid.Cells(slot.Box);
+            slot.Oversize = cells.Count > MaxCellsPerItem;
+            if (!slot.Oversize) _movingTriggerGrid.Add(cells, i);
         }
     }
 
     /// <summary>Files the solid colliders of bodies Jitter moves, where this step left them, for
     /// the moving triggers (a few hundred boxes filed beat thousands of tree queries).</summary>
-    private void FileMovers()
+    private void FileSolverSolids()
     {
-        _moverCount = 0;
-        _moverLarge.Clear();
-        if (_solidMovers == 0 || _movingTriggers == 0) return;
-        _moverGrid.Clear(_solid.Count * 4);
-        for (int i = 0; i < _solid.Count; i++)
+        _solverSolidCount = 0;
+        _oversizeSolverSolids.Clear();
+        if (_movingSolverBodyCount == 0 || _movingTriggerCount == 0) return;
+        _solverSolidGrid.Clear(_solverMovedBodies.Count * 4);
+        for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
-            if (_solid[i].J is not { IsValid: true } body) continue;
+            if (_solverMovedBodies[i].JitterBody is not { IsValid: true } body) continue;
             foreach (var shape in body.Shapes)
             {
                 if (shape is not IColliderShape owned) continue;
                 shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
-                if (_moverCount == _movers.Length) Array.Resize(ref _movers, _moverCount * 2);
-                int index = _moverCount++;
-                _movers[index] = new MoverItem { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
-                if (CellsOf(box) > MaxCellsPerItem) _moverLarge.Add(index);
-                else File(_moverGrid, box, index);
+                if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
+                int index = _solverSolidCount++;
+                _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
+                var cells = new CellGrid.Cells(box);
+                if (cells.Count > MaxCellsPerItem) _oversizeSolverSolids.Add(index);
+                else _solverSolidGrid.Add(cells, index);
             }
         }
     }
@@ -199,9 +227,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Files static solids and static triggers; runs only after one of them changed.</summary>
     private void FileStatics()
     {
-        _staticBuilt = _staticVersion;
-        _staticCount = 0;
-        _staticLarge.Clear();
+        _staticGridVersion = _staticVersion;
+        _staticItemCount = 0;
+        _oversizeStatics.Clear();
         foreach (var body in _world.RigidBodies)
         {
             if (body.MotionType != MotionType.Static || body.Tag is not BodyEntry { Rb: null }) continue;
@@ -225,19 +253,19 @@ public sealed partial class PhysicsWorld
                     Placed = t.Placed, Orientation = t.Orientation, Position = t.Position,
                 });
 
-        _staticGrid.Clear(_staticCount * 2);
-        for (int i = 0; i < _staticCount; i++)
+        _staticGrid.Clear(_staticItemCount * 2);
+        for (int i = 0; i < _staticItemCount; i++)
         {
-            ref var item = ref _statics[i];
-            if (CellsOf(item.Box) > MaxCellsPerItem) _staticLarge.Add(i);
-            else File(_staticGrid, item.Box, i);
+            var cells = new CellGrid.Cells(_staticItems[i].Box);
+            if (cells.Count > MaxCellsPerItem) _oversizeStatics.Add(i);
+            else _staticGrid.Add(cells, i);
         }
     }
 
     private void AddStatic(in StaticItem item)
     {
-        if (_staticCount == _statics.Length) Array.Resize(ref _statics, _staticCount * 2);
-        _statics[_staticCount++] = item;
+        if (_staticItemCount == _staticItems.Length) Array.Resize(ref _staticItems, _staticItemCount * 2);
+        _staticItems[_staticItemCount++] = item;
     }
 
     private void FindBatch(Jitter2.Parallelization.Parallel.Batch batch)
@@ -245,7 +273,7 @@ public sealed partial class PhysicsWorld
         var candidates = t_candidates ??= new List<IDynamicTreeProxy>(32);
         for (int i = batch.Start; i < batch.End; i++)
         {
-            if (_slots[i].Moving) FindForMoving(i);
+            if (_triggerSlots[i].Moving) FindForMoving(i);
             else FindForStatic(i, candidates);
         }
     }
@@ -254,7 +282,7 @@ public sealed partial class PhysicsWorld
     /// triggers find it from their side; two static things never report). Reads only.</summary>
     private void FindForStatic(int index, List<IDynamicTreeProxy> candidates)
     {
-        if (_solidMovers == 0) return;
+        if (_movingSolverBodyCount == 0) return;
         var t = _triggers[index];
         var tc = t.Owner;
         bool tListens = (ListensOf(tc) & PhysicsHooks.AnyTrigger) != 0;
@@ -267,7 +295,7 @@ public sealed partial class PhysicsWorld
             var oc = owned.Owner;
             if (oc.Entry is not { Rb: not null }) continue;
             var shape = (RigidBodyShape)owned;
-            if (SolidMeets(t, tListens, oc, shape, shape.RigidBody)) { t.Found.Add(oc); _slots[index].Found = true; }
+            if (SolidMeets(t, tListens, oc, shape, shape.RigidBody)) { t.Found.Add(oc); _triggerSlots[index].Found = true; }
         }
         candidates.Clear();
     }
@@ -286,49 +314,43 @@ public sealed partial class PhysicsWorld
     /// arrays only; the trigger's own objects are read once something is near.</summary>
     private void FindForMoving(int index)
     {
-        ref var slot = ref _slots[index];
+        ref var slot = ref _triggerSlots[index];
         var box = slot.Box;
         var near = new Near(this, index);
-        CellRange(box, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        var cells = new CellGrid.Cells(box);
 
         // solids that move, filed for this step
-        if (_moverCount > 0)
+        if (_solverSolidCount > 0)
         {
-            var movers = _movers;
-            foreach (int i in _moverLarge)
-                if (!JBoundingBox.Disjoint(box, movers[i].Box) && SolidMeets(near.Trigger, near.Listens, movers[i].Owner, movers[i].Shape, movers[i].Body))
-                    near.Add(movers[i].Owner);
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        for (int node = _moverGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _moverGrid.Next(node))
-                        {
-                            ref var item = ref movers[_moverGrid.Item(node)];
-                            if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
-                            if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
-                        }
+            var solids = _solverSolids;
+            foreach (int i in _oversizeSolverSolids)
+                if (!JBoundingBox.Disjoint(box, solids[i].Box) && SolidMeets(near.Trigger, near.Listens, solids[i].Owner, solids[i].Shape, solids[i].Body))
+                    near.Add(solids[i].Owner);
+            foreach (var hit in _solverSolidGrid.ItemsIn(cells))
+            {
+                ref var item = ref solids[hit.Item];
+                if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+                if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
+            }
         }
 
         // static solids and static triggers
-        if (_staticCount > 0)
+        if (_staticItemCount > 0)
         {
-            var statics = _statics;
-            foreach (int i in _staticLarge)
+            var statics = _staticItems;
+            foreach (int i in _oversizeStatics)
                 if (!JBoundingBox.Disjoint(box, statics[i].Box) && StaticMeets(ref near, in statics[i])) near.Add(statics[i].Owner);
             if (_staticGrid.Count > 0)
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            for (int node = _staticGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _staticGrid.Next(node))
-                            {
-                                ref var item = ref statics[_staticGrid.Item(node)];
-                                if (JBoundingBox.Disjoint(box, item.Box) || !OwnsPair(box, item.Box, x, y, z)) continue;
-                                if (StaticMeets(ref near, in item)) near.Add(item.Owner);
-                            }
+                foreach (var hit in _staticGrid.ItemsIn(cells))
+                {
+                    ref var item = ref statics[hit.Item];
+                    if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+                    if (StaticMeets(ref near, in item)) near.Add(item.Owner);
+                }
         }
 
         // other moving triggers: each pair once, from the lower list index
-        var slots = _slots;
+        var slots = _triggerSlots;
         if (slot.Oversize)
         {
             for (int j = 0; j < _triggers.Count; j++)
@@ -338,17 +360,14 @@ public sealed partial class PhysicsWorld
             }
         }
         else
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        for (int node = _movingGrid.First(CellGrid.Key(x, y, z)); node >= 0; node = _movingGrid.Next(node))
-                        {
-                            int j = _movingGrid.Item(node);
-                            if (j <= index) continue;
-                            ref var ub = ref slots[j].Box;
-                            if (JBoundingBox.Disjoint(box, ub) || !OwnsPair(box, ub, x, y, z)) continue;
-                            if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
-                        }
+            foreach (var hit in _movingTriggerGrid.ItemsIn(cells))
+            {
+                int j = hit.Item;
+                if (j <= index) continue;
+                ref var ub = ref slots[j].Box;
+                if (JBoundingBox.Disjoint(box, ub) || !hit.OwnsPair(box, ub)) continue;
+                if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
+            }
         if (near.Any) slot.Found = true;
     }
 

@@ -27,24 +27,23 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private World _world = null!;
     private PhysicsSettings _settings = null!;
-    private DynamicTree _triggerTree = null!;
     private int _matrixVersion;
 
     private readonly List<Collider> _pendingColliders = [];
     private readonly List<Rigidbody> _pendingBodies = [];
-    private readonly List<Joint> _pendingJoints = [];
-    private readonly List<BodyEntry> _dirtyEntries = [];
-    private readonly List<BodyEntry> _poseDirty = [];
-    private readonly List<Rigidbody> _forced = [];
-    private readonly List<BodyEntry> _moving = [];      // entries with a rigid body, in creation order
-    // the same entries split by how they move (any order): by Jitter, or by our own integration
-    private readonly List<BodyEntry> _solid = [];
-    private readonly List<BodyEntry> _light = [];
-    private readonly List<TriggerProxy> _triggers = [];
-    private readonly List<Joint> _joints = [];
+    private readonly List<BodyEntry> _shapesDirtyEntries = [];
+    private readonly List<BodyEntry> _poseDirtyEntries = [];
+    private readonly List<Rigidbody> _forcedBodies = [];
+    /// <summary>Every entry that has a rigid body, in creation order (static colliders' entries are not listed).</summary>
+    private readonly List<BodyEntry> _rigidbodyEntries = [];
+    // the same entries split by what moves them (any order, see Classify)
+    /// <summary>Bodies with a solid collider: in the Jitter world, moved by its solver.</summary>
+    private readonly List<BodyEntry> _solverMovedBodies = [];
+    /// <summary>Bodies with no solid collider (trigger-only, typically projectiles): moved by our own integration.</summary>
+    private readonly List<BodyEntry> _selfMovedBodies = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly HashSet<ulong> _ignored = [];
-    private bool _dirty;
+    private readonly HashSet<ulong> _ignoredPairs = [];
+    private bool _changesPending;
     private bool _writingPoses;
     private uint _nextId;
     private long _hookVersion;
@@ -74,7 +73,7 @@ public sealed partial class PhysicsWorld : SceneModule
         _matrixVersion = _settings.MatrixVersion;
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         // static triggers only (moving ones use the per-step grid): two of them never report
-        _triggerTree = new DynamicTree(static (_, _) => false);
+        _staticTriggerTree = new DynamicTree(static (_, _) => false);
         _world.PostStep += _ => AfterSolve();
     }
 
@@ -82,7 +81,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         _world.Dispose();
         _triggers.Clear();
-        _moving.Clear();
+        _rigidbodyEntries.Clear();
     }
 
     // ---- registration (from the components' enable and disable hooks) ----
@@ -112,7 +111,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
         if (!c.HasIgnores) return;
-        _ignored.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
+        _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
     }
 
@@ -137,45 +136,23 @@ public sealed partial class PhysicsWorld : SceneModule
         if (_bodyHandlers.Remove(rb, out var h)) rb.Transform.Moved -= h;
     }
 
-    internal void Register(Joint j)
-    {
-        if (j.World == this) return;
-        j.World = this;
-        _joints.Add(j);
-        MarkJoint(j);
-    }
-
-    internal void Unregister(Joint j)
-    {
-        if (j.World != this) return;
-        j.World = null;
-        _joints.Remove(j);
-        RemoveJoint(j);
-    }
-
     internal void MarkCollider(Collider c)
     {
         if (!c.Pending) { c.Pending = true; _pendingColliders.Add(c); }
-        _dirty = true;
+        _changesPending = true;
     }
 
     private void MarkBody(Rigidbody rb)
     {
         if (!rb.Pending) { rb.Pending = true; _pendingBodies.Add(rb); }
-        _dirty = true;
-    }
-
-    internal void MarkJoint(Joint j)
-    {
-        if (!j.Pending) { j.Pending = true; _pendingJoints.Add(j); }
-        _dirty = true;
+        _changesPending = true;
     }
 
     internal void MarkForces(Rigidbody rb)
     {
         if (rb.Forced) return;
         rb.Forced = true;
-        _forced.Add(rb);
+        _forcedBodies.Add(rb);
     }
 
     private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
@@ -217,28 +194,27 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         if (e.PoseDirty) return;
         e.PoseDirty = true;
-        _poseDirty.Add(e);
-        _dirty = true;
+        _poseDirtyEntries.Add(e);
+        _changesPending = true;
     }
 
     private void MarkShapes(BodyEntry e)
     {
         if (e.ShapesDirty) return;
         e.ShapesDirty = true;
-        _dirtyEntries.Add(e);
-        _dirty = true;
+        _shapesDirtyEntries.Add(e);
+        _changesPending = true;
     }
 
     // components with collision hooks that are enabled: with none, contacts are not even looked at
-    private readonly HashSet<Component> _collisionListenerSet = new(ReferenceEqualityComparer.Instance);
-    private int _collisionListeners => _collisionListenerSet.Count;
+    private readonly HashSet<Component> _collisionListeners = new(ReferenceEqualityComparer.Instance);
 
     protected internal override void OnComponentEnabled(Component c)
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
         _hookVersion++;
-        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Add(c);
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Add(c);
     }
 
     protected internal override void OnComponentDisabled(Component c)
@@ -246,7 +222,7 @@ public sealed partial class PhysicsWorld : SceneModule
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
         _hookVersion++;
-        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListenerSet.Remove(c);
+        if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Remove(c);
     }
 
     // ---- applying gathered changes ----
@@ -254,8 +230,8 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Brings the Jitter world and the trigger tree up to date with the components.</summary>
     internal void Flush()
     {
-        if (!_dirty) return;
-        _dirty = false;
+        if (!_changesPending) return;
+        _changesPending = false;
 
         for (int i = 0; i < _pendingBodies.Count; i++)
         {
@@ -268,7 +244,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 var e = rb.Spare is { } spare ? spare.Reuse() : new BodyEntry(rb, rb.Transform);
                 rb.Spare = null;
                 rb.Entry = e;
-                _moving.Add(e);
+                _rigidbodyEntries.Add(e);
                 Classify(e);
                 RehomeBelow(rb.SceneObject);
                 MarkShapes(e);
@@ -298,31 +274,24 @@ public sealed partial class PhysicsWorld : SceneModule
         }
         _pendingColliders.Clear();
 
-        for (int i = 0; i < _dirtyEntries.Count; i++)
+        for (int i = 0; i < _shapesDirtyEntries.Count; i++)
         {
-            var e = _dirtyEntries[i];
+            var e = _shapesDirtyEntries[i];
             e.ShapesDirty = false;
             if (!e.Dropped) Rebuild(e);
         }
-        _dirtyEntries.Clear();
+        _shapesDirtyEntries.Clear();
 
-        for (int i = 0; i < _poseDirty.Count; i++)
+        for (int i = 0; i < _poseDirtyEntries.Count; i++)
         {
-            var e = _poseDirty[i];
+            var e = _poseDirtyEntries[i];
             e.PoseDirty = false;
             if (!e.Dropped) Teleport(e);
         }
-        _poseDirty.Clear();
+        _poseDirtyEntries.Clear();
 
-        for (int i = 0; i < _pendingJoints.Count; i++)
-        {
-            var j = _pendingJoints[i];
-            j.Pending = false;
-            RemoveJoint(j);
-            if (j.World == this && !j.Broken) BuildJoint(j);
-        }
-        _pendingJoints.Clear();
-        if (_dirty) Flush(); // rebuilding may have queued joints again
+        RebuildPendingJoints();
+        if (_changesPending) Flush(); // rebuilding may have queued joints again
     }
 
     private void RehomeBelow(SceneObject obj)
@@ -368,32 +337,32 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         e.Dropped = true;
         if (e.Rb is null) StaticsChanged();
-        if (e.J is { } j)
+        if (e.JitterBody is { } j)
         {
             if (j.IsValid) _world.Remove(j);
-            e.J = null;
+            e.JitterBody = null;
             ReattachJoints();
         }
         foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
-        if (e.Rb is not null) _moving.Remove(e);
+        if (e.Rb is not null) _rigidbodyEntries.Remove(e);
         Classify(e);
     }
 
-    /// <summary>Files a rigid body's entry under the Jitter-moved or the self-moved bodies.</summary>
+    /// <summary>Files a rigid body's entry under the solver-moved or the self-moved bodies.</summary>
     private void Classify(BodyEntry e)
     {
-        var want = e.Dropped || e.Rb is null ? null : e.J is { IsValid: true } ? _solid : _light;
-        if (e.Lane == want) return;
-        if (e.Lane is { } from)
+        var want = e.Dropped || e.Rb is null ? null : e.JitterBody is { IsValid: true } ? _solverMovedBodies : _selfMovedBodies;
+        if (e.MotionList == want) return;
+        if (e.MotionList is { } from)
         {
             int last = from.Count - 1;
             var moved = from[last];
-            from[e.LaneIndex] = moved;
-            moved.LaneIndex = e.LaneIndex;
+            from[e.MotionListIndex] = moved;
+            moved.MotionListIndex = e.MotionListIndex;
             from.RemoveAt(last);
         }
-        e.Lane = want;
-        e.LaneIndex = want?.Count ?? -1;
+        e.MotionList = want;
+        e.MotionListIndex = want?.Count ?? -1;
         want?.Add(e);
     }
 
@@ -406,7 +375,7 @@ public sealed partial class PhysicsWorld : SceneModule
         if (e.Rb is null) { StaticsChanged(); return; }
         Classify(e);
         // one trigger on the body's own object (a projectile) is placed without walking the list
-        e.Sole = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
+        e.SoleTrigger = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
         e.HasTriggers = e.SolidCount < e.Colliders.Count;
     }
 
@@ -439,26 +408,26 @@ public sealed partial class PhysicsWorld : SceneModule
 
         if (shapes.Count == 0)
         {
-            if (e.J is { } gone)
+            if (e.JitterBody is { } gone)
             {
-                if (e.Rb is { } rb0) { rb0.LightVelocity = gone.Velocity; rb0.LightAngularVelocity = gone.AngularVelocity; }
+                if (e.Rb is { } rb0) { rb0.SelfMovedVelocity = gone.Velocity; rb0.SelfMovedAngularVelocity = gone.AngularVelocity; }
                 if (gone.IsValid) _world.Remove(gone);
-                e.J = null;
+                e.JitterBody = null;
                 ReattachJoints();
             }
             return;
         }
 
         bool created = false;
-        if (e.J is null || !e.J.IsValid)
+        if (e.JitterBody is null || !e.JitterBody.IsValid)
         {
-            e.J = _world.CreateRigidBody();
-            e.J.Tag = e;
+            e.JitterBody = _world.CreateRigidBody();
+            e.JitterBody.Tag = e;
             created = true;
         }
-        else e.J.ClearShapes(MassInertiaUpdateMode.Preserve);
+        else e.JitterBody.ClearShapes(MassInertiaUpdateMode.Preserve);
 
-        var j = e.J;
+        var j = e.JitterBody;
         j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         shapes.Clear();
         j.Position = e.Tr.Position;
@@ -470,8 +439,8 @@ public sealed partial class PhysicsWorld : SceneModule
             {
                 if (j.MotionType != MotionType.Static)
                 {
-                    j.Velocity = rb.LightVelocity;
-                    j.AngularVelocity = rb.LightAngularVelocity;
+                    j.Velocity = rb.SelfMovedVelocity;
+                    j.AngularVelocity = rb.SelfMovedAngularVelocity;
                 }
                 ReattachJoints();
             }
@@ -497,7 +466,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private void Teleport(BodyEntry e)
     {
         if (e.Rb is null) StaticsChanged();
-        if (e.J is { IsValid: true } j)
+        if (e.JitterBody is { IsValid: true } j)
         {
             var p = e.Tr.Position;
             var q = e.Tr.Rotation;
@@ -512,7 +481,7 @@ public sealed partial class PhysicsWorld : SceneModule
         foreach (var c in e.Colliders)
         {
             if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
-            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _triggerTree.Update(t); continue; }
+            if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _staticTriggerTree.Update(t); continue; }
             if (c.Transform != e.Tr && OffsetChanged(c, e)) MarkShapes(e);
         }
     }
@@ -528,7 +497,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void ApplyMaterial(Rigidbody rb)
     {
-        if (rb.Entry?.J is not { IsValid: true } j) return;
+        if (rb.Entry?.JitterBody is not { IsValid: true } j) return;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)
         {
@@ -556,55 +525,6 @@ public sealed partial class PhysicsWorld : SceneModule
         return m;
     }
 
-    // ---- triggers ----
-
-    private void PlaceTrigger(TriggerProxy t)
-    {
-        var (pos, rot) = t.Owner.WorldPose();
-        t.Position = pos;
-        t.Orientation = rot;
-        t.RefreshBox();
-        if (t.InTree) _slots[t.ListIndex].Box = t.WorldBoundingBox;
-    }
-
-    private void AddTrigger(TriggerProxy t)
-    {
-        if (!t.InTree)
-        {
-            t.InTree = true;
-            t.ListIndex = _triggers.Count;
-            _triggers.Add(t);
-            if (_slots.Length < _triggers.Count) Array.Resize(ref _slots, _slots.Length * 2);
-        }
-        t.Moving = t.Owner.Entry?.Rb is not null;
-        _slots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
-        if (!t.Moving || t.InStaticTree) StaticsChanged();
-        if (t.Moving)
-        {
-            if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; }
-        }
-        else if (t.InStaticTree) _triggerTree.Update(t);
-        else
-        {
-            _triggerTree.AddProxy(t, false);
-            t.InStaticTree = true;
-        }
-    }
-
-    private void RemoveTrigger(Collider c)
-    {
-        if (c.Trigger is not { InTree: true } t) return;
-        if (t.InStaticTree) { _triggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
-        t.InTree = false;
-        int last = _triggers.Count - 1;
-        var moved = _triggers[last];
-        _triggers[t.ListIndex] = moved;
-        _slots[t.ListIndex] = _slots[last];
-        moved.ListIndex = t.ListIndex;
-        _triggers.RemoveAt(last);
-        t.ListIndex = -1;
-    }
-
     // ---- ignore pairs and layers ----
 
     private static ulong PairKey(uint a, uint b) => a < b ? ((ulong)a << 32) | b : ((ulong)b << 32) | a;
@@ -619,25 +539,25 @@ public sealed partial class PhysicsWorld : SceneModule
         var key = PairKey(a.Uid, b.Uid);
         if (ignore)
         {
-            if (!_ignored.Add(key)) return;
+            if (!_ignoredPairs.Add(key)) return;
             a.HasIgnores = b.HasIgnores = true;
             // contacts the two already have survive a new filter rule: drop them
             Flush();
-            if (a.Entry?.J is { IsValid: true } ja && b.Entry?.J is { IsValid: true } jb)
+            if (a.Entry?.JitterBody is { IsValid: true } ja && b.Entry?.JitterBody is { IsValid: true } jb)
             {
                 if (ja.MotionType != MotionType.Static) ja.ClearContactCache();
                 if (jb.MotionType != MotionType.Static) jb.ClearContactCache();
             }
         }
-        else _ignored.Remove(key);
+        else _ignoredPairs.Remove(key);
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => _ignored.Contains(PairKey(a.Uid, b.Uid));
+    public bool GetIgnoreCollision(Collider a, Collider b) => _ignoredPairs.Contains(PairKey(a.Uid, b.Uid));
 
     internal bool PairAllowed(Collider a, Collider b)
     {
         if (!_settings.LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer)) return false;
-        return !(a.HasIgnores && b.HasIgnores && _ignored.Contains(PairKey(a.Uid, b.Uid)));
+        return !(a.HasIgnores && b.HasIgnores && _ignoredPairs.Contains(PairKey(a.Uid, b.Uid)));
     }
 
     /// <summary>Layer matrix and ignore pairs for the solver's broad phase. Runs on Jitter's
@@ -646,39 +566,5 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not IColliderShape a || proxyB is not IColliderShape b || owner.PairAllowed(a.Owner, b.Owner);
-    }
-}
-
-/// <summary>What the world keeps for one rigid body, or for one static collider.</summary>
-internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
-{
-    public readonly Rigidbody? Rb = rb;
-    public readonly Transform Tr = tr;
-    public RigidBody? J;
-    public readonly List<Collider> Colliders = new(1);
-    public int SolidCount;
-    public bool ShapesDirty, PoseDirty, Dropped;
-    public long ListenState = -1L << 8;
-    /// <summary>The world's list this entry is in (solid or light bodies) and its place there.</summary>
-    public List<BodyEntry>? Lane;
-    public int LaneIndex = -1;
-    /// <summary>The body's only collider when it is a trigger on the body's own object.</summary>
-    public TriggerProxy? Sole;
-    public bool HasTriggers;
-    /// <summary>Velocity before the last solve (kept while collision hooks are listening).</summary>
-    public Vector3 PreVelocity;
-
-    /// <summary>Makes a dropped entry of a pooled body fit to serve it again.</summary>
-    public BodyEntry Reuse()
-    {
-        foreach (var c in Colliders) if (c.Entry == this) c.Entry = null;
-        Colliders.Clear();
-        J = null;
-        Sole = null;
-        HasTriggers = false;
-        SolidCount = 0;
-        ShapesDirty = PoseDirty = Dropped = false;
-        ListenState = -1L << 8;
-        return this;
     }
 }

@@ -26,9 +26,10 @@ public sealed class Rigidbody : Component
     internal BodyEntry? Spare;
     internal bool Pending;
     internal bool Forced;
-    // the velocity of a body that is not (yet) in the Jitter world, and of trigger-only bodies
-    internal Vector3 LightVelocity;
-    internal Vector3 LightAngularVelocity;
+    // the velocity while the body has no Jitter body: trigger-only bodies (which the world moves
+    // itself) and bodies not yet built into the Jitter world
+    internal Vector3 SelfMovedVelocity;
+    internal Vector3 SelfMovedAngularVelocity;
     // force and torque gathered since the last step (continuous modes), applied over the next one
     internal Vector3 PendingForce;
     internal Vector3 PendingTorque;
@@ -102,7 +103,7 @@ public sealed class Rigidbody : Component
         set { continuousCollision = value; World?.ApplyMaterial(this); }
     }
 
-    internal RigidBody? J => Entry?.J is { IsValid: true } j ? j : null;
+    internal RigidBody? ValidJitterBody => Entry?.JitterBody is { IsValid: true } j ? j : null;
 
     /// <summary>Linear velocity in world units per second.</summary>
     public Vector3 Velocity
@@ -110,13 +111,13 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Flush();
-            return J is { } j ? (Vector3)j.Velocity : LightVelocity;
+            return ValidJitterBody is { } j ? (Vector3)j.Velocity : SelfMovedVelocity;
         }
         set
         {
             CheckFinite(value, nameof(Velocity));
-            LightVelocity = Mask(value, linear: true);
-            if (J is { } j && j.MotionType != MotionType.Static) { j.Velocity = LightVelocity; j.SetActivationState(true); }
+            SelfMovedVelocity = Mask(value, linear: true);
+            if (ValidJitterBody is { } j && j.MotionType != MotionType.Static) { j.Velocity = SelfMovedVelocity; j.SetActivationState(true); }
             Asleep = false;
         }
     }
@@ -127,13 +128,13 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Flush();
-            return J is { } j ? (Vector3)j.AngularVelocity : LightAngularVelocity;
+            return ValidJitterBody is { } j ? (Vector3)j.AngularVelocity : SelfMovedAngularVelocity;
         }
         set
         {
             CheckFinite(value, nameof(AngularVelocity));
-            LightAngularVelocity = Mask(value, linear: false);
-            if (J is { } j && j.MotionType != MotionType.Static) { j.AngularVelocity = LightAngularVelocity; j.SetActivationState(true); }
+            SelfMovedAngularVelocity = Mask(value, linear: false);
+            if (ValidJitterBody is { } j && j.MotionType != MotionType.Static) { j.AngularVelocity = SelfMovedAngularVelocity; j.SetActivationState(true); }
             Asleep = false;
         }
     }
@@ -156,15 +157,15 @@ public sealed class Rigidbody : Component
         get
         {
             World?.Flush();
-            return J is { } j ? !j.IsActive : Asleep;
+            return ValidJitterBody is { } j ? !j.IsActive : Asleep;
         }
     }
 
     public void Sleep()
     {
         Asleep = true;
-        LightVelocity = LightAngularVelocity = Vector3.Zero;
-        if (J is { } j && j.MotionType == MotionType.Dynamic)
+        SelfMovedVelocity = SelfMovedAngularVelocity = Vector3.Zero;
+        if (ValidJitterBody is { } j && j.MotionType == MotionType.Dynamic)
         {
             j.Velocity = Jitter2.LinearMath.JVector.Zero;
             j.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
@@ -174,7 +175,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         Asleep = false;
-        J?.SetActivationState(true);
+        ValidJitterBody?.SetActivationState(true);
     }
 
     // ---- forces ----
@@ -279,13 +280,13 @@ public sealed class Rigidbody : Component
 
     private void ChangeVelocity(Vector3 dv)
     {
-        var v = (J is { } j ? (Vector3)j.Velocity : LightVelocity) + dv;
+        var v = (ValidJitterBody is { } j ? (Vector3)j.Velocity : SelfMovedVelocity) + dv;
         Velocity = v;
     }
 
     private void ChangeAngularVelocity(Vector3 dw)
     {
-        var w = (J is { } j ? (Vector3)j.AngularVelocity : LightAngularVelocity) + dw;
+        var w = (ValidJitterBody is { } j ? (Vector3)j.AngularVelocity : SelfMovedAngularVelocity) + dw;
         AngularVelocity = w;
     }
 

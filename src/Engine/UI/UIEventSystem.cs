@@ -147,6 +147,4 @@ public static class EventSystem
 
     /// <summary>True when the pointer (or the finger with that id) is over a user-interface element.</summary>
     public static bool IsPointerOverGameObject(int fingerId = -1) => Module?.IsPointerOverGameObject(fingerId) ?? false;
-
-    public static bool IsPointerOverUI => IsPointerOverGameObject();
 }

@@ -11,16 +11,18 @@ public class CustomRandomEnable : Component
     public Vector2 RandomStartTime;
     public EventSlot StartEvent = new();
 
-    private Routine? _pending;
+    private Routine _pending;
+    // kept and started again on every enable, so an enable (a pooled copy handed out) allocates nothing
+    private RandomDelay.Raise? _raise;
 
-    protected override void OnEnable() => _pending = RandomDelay.Start(this, RandomStartTime, StartEvent);
+    protected override void OnEnable() => _pending = RandomDelay.Start(this, RandomStartTime, StartEvent, _raise ??= new RandomDelay.Raise());
 
     // The wait belongs to the enable that began it: disabling the component alone (its object
     // still active) would otherwise leave it running, and the next enable would raise twice.
     protected override void OnDisable()
     {
         StopRoutine(_pending);
-        _pending = null;
+        _pending = default;
     }
 }
 
@@ -36,15 +38,35 @@ public class CustomRandomStart : Component
 
 internal static class RandomDelay
 {
-    public static Routine? Start(Component owner, Vector2 range, EventSlot slot)
+    /// <summary>Starts the wait; through <paramref name="kept"/> when the caller keeps one.</summary>
+    public static Routine Start(Component owner, Vector2 range, EventSlot slot, Raise? kept = null)
     {
         if (float.IsNaN(range.X) || float.IsNaN(range.Y))
         {
             // a wait of no number never ends; say so instead of waiting silently forever
             Log.Write($"{owner.GetType().Name} on '{owner.Name}': RandomStartTime {range} is not a number; StartEvent will not be raised");
-            return null;
+            return default;
         }
-        return owner.StartRoutine(Run(Rng.Range(range.X, range.Y), slot));
+        float delay = Rng.Range(range.X, range.Y);
+        if (kept is null) return owner.StartRoutine(Run(delay, slot));
+        kept.Delay = delay;
+        kept.Slot = slot;
+        return owner.StartRoutine(kept);
+    }
+
+    /// <summary><see cref="Run"/> as a routine that can be started again.</summary>
+    internal sealed class Raise : ReusableRoutine
+    {
+        public float Delay;
+        public EventSlot? Slot;
+
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.RealSeconds(Delay);
+            if (step == 0) return true;
+            Slot?.Invoke();
+            return false;
+        }
     }
 
     private static IEnumerator<Wait> Run(float delay, EventSlot slot)

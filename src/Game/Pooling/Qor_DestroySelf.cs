@@ -16,14 +16,18 @@ public class Qor_DestroySelf : Component
     public EventSlot Destroyed = new();
     public bool DestroyCancel;
     /// <summary>The removal started when the component was last enabled.</summary>
-    [NonSerialized] public Routine? co;
+    [NonSerialized] public Routine co;
 
-    protected override void OnEnable() => co = StartRoutine(Removal());
+    // Pooled copies are enabled on every use: the removal each enable starts is kept and started
+    // again, so an enable costs no allocation.
+    private RemovalAfterTime? _removal;
+
+    protected override void OnEnable() => co = StartRoutine(_removal ??= new RemovalAfterTime(this));
 
     protected override void OnDisable()
     {
         StopRoutine(co);
-        co = null;
+        co = default;
     }
 
     private IEnumerator<Wait> Removal()
@@ -31,6 +35,18 @@ public class Qor_DestroySelf : Component
         yield return Wait.Seconds(DestroyTime);
         if (DestroyCancel) yield break;
         DestroyNow();
+    }
+
+    /// <summary>What <see cref="Removal"/> does, as a routine that can be started again.</summary>
+    private sealed class RemovalAfterTime(Qor_DestroySelf owner) : ReusableRoutine
+    {
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.Seconds(owner.DestroyTime);
+            if (step == 0) return true;
+            if (!owner.DestroyCancel) owner.DestroyNow();
+            return false;
+        }
     }
 
     /// <summary>Removes the object at once, whatever <see cref="DestroyCancel"/> says.</summary>

@@ -94,6 +94,23 @@ public class ShopShelf
     public PriceEntry Entry = new();
 }
 
+/// <summary>A record only the loader may make: its constructor is private.</summary>
+[Serializable]
+public sealed class SealedEntry
+{
+    private SealedEntry() { }
+    public int Size = 1;
+    public SceneObject? Owner;
+}
+
+/// <summary>A record with a private constructor, and a library type that is [Serializable] but
+/// keeps its state in private fields, so it is no record.</summary>
+public class Ledger : Component
+{
+    public SealedEntry? Entry;
+    public Dictionary<string, int> Table = [];
+}
+
 /// <summary>Operations designers bind slots to.</summary>
 public class Target : Component
 {
@@ -153,9 +170,24 @@ internal static class Fixture
 {
     static Fixture() => ContentTypes.RegisterAssembly(typeof(Fixture).Assembly);
 
+    /// <summary>The names these tests' content uses, declared as a project declares them: the
+    /// engine itself knows only its built-in layers and tags.</summary>
+    public const string BuildYaml = """
+        layers: {0: Default, 1: TransparentFX, 2: Ignore Raycast, 4: Water, 5: UI, 6: Player, 7: Enemy, 8: Wall, 9: Ground, 10: Bullet}
+        tags: [Enemy, Wall, GroundHole, Ground, Bullet]
+        """;
+
+    /// <summary>A fresh table of <see cref="BuildYaml"/>'s names.</summary>
+    public static ContentSettings Settings() => ContentProject.Read(new MemoryContentFiles { ["build.yaml"] = BuildYaml }).Settings;
+
+    /// <summary>A host whose context has the test project's names, so content loaded into it
+    /// may name them.</summary>
     public static HeadlessHost Host()
     {
         var host = new HeadlessHost();
+        var settings = Settings();
+        host.Context.SetService(settings);
+        settings.ApplyTo(host.Context.GetService<PhysicsSettings>());
         return host;
     }
 

@@ -26,6 +26,7 @@ public class ErrorReportTests
     [InlineData("- {type: AllKinds, settings: {V3: [1, 2]}}", "AllKinds.V3: expects a list of three numbers [x, y, z], got a list of 2")]
     [InlineData("- {type: AllKinds, settings: {Tint: \"#XYZ\"}}", "AllKinds.Tint: '#XYZ' is not a colour")]
     [InlineData("- {type: AllKinds, settings: {Items: [{amountToPool: x}]}}", "AllKinds.Items[0].amountToPool: expects a whole number, got 'x'")]
+    [InlineData("- {type: Ledger, settings: {Table: {hp: 1}}}", "Ledger.Table: settings of type Dictionary`2 cannot be written in content")]
     [InlineData("- {type: Links, settings: {Other: Nobody}}", "no object at the path 'Nobody' in test.scene.yaml")]
     [InlineData("- {type: Links, settings: {Other: Hero/Bodyy}}", "(did you mean 'Hero/Body'?)")]
     [InlineData("- {type: Links, settings: {OtherTarget: Hero}}", "the object 'Hero' has no Target component")]

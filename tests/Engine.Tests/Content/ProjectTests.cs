@@ -29,6 +29,23 @@ public class ProjectTests
         """;
 
     [Fact]
+    public void The_engine_knows_only_its_built_in_names_until_a_project_adds_its_own()
+    {
+        var engine = new ContentSettings();
+        Assert.Equal([0, 1, 2, 4, 5], new[] { "Default", "TransparentFX", "Ignore Raycast", "Water", "UI" }.Select(engine.NameToLayer));
+        Assert.All(new[] { "Player", "Enemy", "Wall", "Ground", "Bullet" }, l => Assert.Equal(-1, engine.NameToLayer(l)));
+        Assert.Equal(ContentSettings.BuiltInTags.Order(StringComparer.Ordinal), engine.Tags.Order(StringComparer.Ordinal));
+        Assert.False(engine.HasTag("GroundHole"));
+        var report = ContentLoader.CheckSceneText("objects: [{name: Cover, tag: GroundHole, layer: Ground}]", settings: engine);
+        Assert.Equal(["unknown tag 'GroundHole': tags are listed in build.yaml", "unknown layer 'Ground': layer names are listed in build.yaml"],
+            report.Errors.Select(e => e.Message));
+
+        var project = ContentProject.Read(new MemoryContentFiles { ["build.yaml"] = "layers: {9: Ground}\ntags: [GroundHole]\n" }).Settings;
+        Assert.Empty(ContentLoader.CheckSceneText("objects: [{name: Cover, tag: GroundHole, layer: Ground}]", settings: project).Errors);
+        Assert.True(project.HasTag(Tags.MainCamera)); // built-in tags stay whatever the table says
+    }
+
+    [Fact]
     public void Build_yaml_sets_the_build_list_layers_tags_and_physics()
     {
         var host = new HeadlessHost();
@@ -62,7 +79,7 @@ public class ProjectTests
     [InlineData("layers: {40: Deep}", 1, "a layer number is 0 to 31")]
     [InlineData("layers: {3: A, 4: A}", 1, "the layer name 'A' is used twice")]
     [InlineData("physics: {step: 5}", 1, "the physics step is seconds between 0.001 and 0.1")]
-    [InlineData("physics:\n  ignore: [[Player, Lava]]", 2, "unknown layer 'Lava'")]
+    [InlineData("physics:\n  ignore: [[Water, Lava]]", 2, "unknown layer 'Lava'")]
     [InlineData("levels: []", 1, "unknown key 'levels' in build.yaml")]
     public void Faults_in_build_yaml_name_the_line(string build, int line, string expected)
     {
@@ -117,6 +134,42 @@ public class ProjectTests
             output = new StringWriter();
             Assert.Equal(0, ContentCheck.Run(folder, output));
             Assert.Equal("content ok: 2 scenes, 1 templates, 1 data assets checked, 0 warning(s)", output.ToString().Trim());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Folder files that count how often the whole folder is listed.</summary>
+    private sealed class ListingCounter(string root) : FolderContentFiles(root)
+    {
+        public int Listings;
+
+        public override IEnumerable<string> AllFiles()
+        {
+            Listings++;
+            return base.AllFiles();
+        }
+    }
+
+    [Fact]
+    public void Check_of_a_folder_without_build_yaml_says_so_and_reads_nothing_below_it()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "not-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "deep", "er"));
+            File.WriteAllText(Path.Combine(folder, "deep", "er", "Broken.scene.yaml"), "objects: [{name: A, tag: Nope}]\n");
+            var output = new StringWriter();
+            Assert.Equal(1, ContentCheck.Run(folder, output));
+            Assert.Equal($"{folder}: no build.yaml in this folder, so it is not a content folder; name the folder that holds build.yaml",
+                output.ToString().Trim());
+
+            var files = new ListingCounter(folder);
+            var report = ContentCheck.Check(files, out var counts);
+            Assert.Contains("has no build.yaml", Assert.Single(report.Errors).Message, StringComparison.Ordinal);
+            Assert.Equal((0, default(ContentCheck.Counts)), (files.Listings, counts));
         }
         finally
         {

@@ -40,7 +40,7 @@ public class ReferenceTests
     [Fact]
     public void References_reach_objects_transforms_components_templates_assets_and_media()
     {
-        var host = new HeadlessHost();
+        var host = Fixture.Host();
         var files = Files();
         var scene = ContentLoader.LoadSceneText("""
             objects:
@@ -106,7 +106,7 @@ public class ReferenceTests
     [Fact]
     public void A_new_load_reads_the_assets_again()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var files = Files();
         const string yaml = """
             objects:
@@ -123,7 +123,7 @@ public class ReferenceTests
     [Fact]
     public void A_required_setting_left_empty_is_a_warning_naming_component_and_setting()
     {
-        var host = new HeadlessHost();
+        var host = Fixture.Host();
         ContentLoader.LoadSceneText("""
             objects:
               - name: Hero
@@ -156,7 +156,7 @@ public class ReferenceTests
                   - type: Shop
                     settings: {settings}
             """;
-        var report = ContentLoader.CheckSceneText(yaml, Files());
+        var report = ContentLoader.CheckSceneText(yaml, Files(), settings: Fixture.Settings());
         Assert.Empty(report.Errors);
         var want = expected.Length == 0 ? [] : expected.Split('|').Select(e => e + " is required but left empty").ToArray();
         var got = report.Warnings.Select(w =>

@@ -41,7 +41,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void Instances_unfold_templates_with_their_overrides_and_nested_instances()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: Player
@@ -92,7 +92,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void The_scene_can_name_objects_inside_an_instance_by_path()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - template: templates/Enemy.template.yaml
@@ -139,7 +139,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void Bindings_call_operations_with_fixed_values_or_the_slots_own_arguments()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText(BindingScene, Files());
         var emitter = scene.RootObjects[0].GetComponent<Emitter>()!;
         var receiver = scene.RootObjects[1];
@@ -167,7 +167,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void A_data_asset_operation_can_be_given_a_template_as_its_fixed_value()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: Button
@@ -189,7 +189,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void A_cloned_bound_object_calls_its_own_parts()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var files = Files();
         files["templates/Pair.template.yaml"] = """
             name: Pair
@@ -216,7 +216,7 @@ public class TemplateAndBindingTests
     [Fact]
     public void Creation_hooks_of_every_loaded_component_run_before_any_enable_hook()
     {
-        var host = new HeadlessHost();
+        var host = Fixture.Host();
         HookOrder.Log.Clear();
         ContentLoader.LoadSceneText("""
             objects:

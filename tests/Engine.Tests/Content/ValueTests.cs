@@ -9,7 +9,7 @@ public class ValueTests
 
     private static T Load<T>(string settings) where T : Component
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText($$"""
             objects:
               - name: Thing
@@ -91,6 +91,14 @@ public class ValueTests
         Assert.Equal(3, c.Hidden);
     }
 
+    [Fact]
+    public void A_record_is_made_through_its_private_constructor_and_its_references_resolve()
+    {
+        var c = Load<Ledger>("Entry: {Size: 4, Owner: Thing}");
+        Assert.Equal(4, c.Entry!.Size);
+        Assert.Same(c.SceneObject, c.Entry.Owner);
+    }
+
     [Theory]
     [InlineData("Turn: {quaternion: [0, 0.7071068, 0, 0.7071068]}")]
     [InlineData("Turn: {euler: [0, 90, 0]}")]
@@ -127,7 +135,7 @@ public class ValueTests
     [Fact]
     public void Two_instances_of_a_list_setting_never_share_the_list()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: A
@@ -144,7 +152,7 @@ public class ValueTests
     [Fact]
     public void Objects_get_name_tag_layer_active_flag_transform_and_children()
     {
-        _ = new HeadlessHost();
+        _ = Fixture.Host();
         var scene = ContentLoader.LoadSceneText("""
             objects:
               - name: Hero

@@ -12,6 +12,23 @@ public class CloneTests
         public SceneObject? Target;
     }
 
+    [Serializable]
+    public struct Aim
+    {
+        public SceneObject? At;
+        public float Weight;
+    }
+
+    /// <summary>A struct record, and values that are no records: a dictionary and a decimal keep
+    /// their state in private fields.</summary>
+    public sealed class Keeper : Component
+    {
+        public Aim Aim;
+        public List<Aim> Aims = [];
+        public Dictionary<string, int> Table = [];
+        public decimal Money;
+    }
+
     public sealed class Linker : Component
     {
         public SceneObject? Inside;
@@ -89,6 +106,32 @@ public class CloneTests
         Assert.Equal(42, cBody.GetComponent<Linker>()!.Received);
         Assert.Equal(0, bodyLink.Received);
         Assert.Same(template, link.Inside!.Transform.Parent!.SceneObject); // template untouched
+    }
+
+    [Fact]
+    public void Clone_remaps_references_inside_struct_records_and_keeps_values_that_are_not_records()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var template = SceneObject.CreateTemplate("Turret");
+        var barrel = SceneObject.CreateTemplate("Barrel");
+        barrel.Transform.SetParent(template.Transform, false);
+        var keeper = template.AddComponent<Keeper>();
+        keeper.Aim = new Aim { At = barrel, Weight = 2 };
+        keeper.Aims = [new Aim { At = barrel, Weight = 3 }];
+        keeper.Table["hp"] = 5;
+        keeper.Money = 12.5m;
+
+        var clone = SceneObject.Instantiate(template);
+        var copy = clone.GetComponent<Keeper>()!;
+        var cloneBarrel = clone.Transform.GetChild(0).SceneObject;
+
+        Assert.Same(cloneBarrel, copy.Aim.At);
+        Assert.Equal(2, copy.Aim.Weight);
+        Assert.Same(cloneBarrel, Assert.Single(copy.Aims).At);
+        Assert.Same(barrel, keeper.Aim.At); // the template keeps its own
+        Assert.Equal(5, copy.Table["hp"]);
+        Assert.Equal(12.5m, copy.Money);
     }
 
     [Fact]

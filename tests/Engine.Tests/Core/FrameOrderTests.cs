@@ -102,4 +102,54 @@ public class FrameOrderTests
         Assert.Empty(j.Lines);
         Assert.Throws<ArgumentOutOfRangeException>(() => Time.TimeScale = -1);
     }
+
+    [Theory]
+    // one long frame, then three short ones: whole steps the long frame could not run are dropped,
+    // so the short frames run only their own
+    [InlineData(0.16f, 8, 0.02f, 3)] // exactly the cap
+    [InlineData(0.17f, 8, 0.012f, 2)] // less than a step over the cap is kept: 0.01 + 0.036 is two steps
+    [InlineData(0.5f, 8, 0.02f, 3)] // 25 steps asked: 8 run, the other 17 are dropped
+    [InlineData(5f, 8, 0.02f, 3)]
+    public void A_frame_runs_at_most_eight_physics_steps_and_drops_the_backlog(float longFrame, int stepsInLongFrame, float nextFrame, int stepsInNextThree)
+    {
+        var host = new HeadlessHost(frameDelta: longFrame);
+        var j = new Journal();
+        host.NewScene(_ => new SceneObject("p").AddComponent<FixedCounter>().J = j);
+        Assert.Equal(8, GameHost.MaxFixedStepsPerFrame);
+
+        host.Step();
+        Assert.Equal(stepsInLongFrame, j.Lines.Count);
+        j.Clear();
+        host.FrameDelta = nextFrame;
+        host.Step(3);
+        Assert.Equal(stepsInNextThree, j.Lines.Count);
+    }
+
+    [Theory]
+    // real seconds since the last frame → game seconds the frame gets and physics steps it runs
+    [InlineData(0.05, 1f, 0.05f, 2)]
+    [InlineData(1.0 / 3.0, 1f, 1f / 3f, 8)]
+    [InlineData(5.0, 1f, 1f / 3f, 8)] // a debugger pause: the game moves a third of a second, not five
+    [InlineData(5.0, 2f, 2f / 3f, 8)] // the cap is on real time; the time scale applies after it
+    [InlineData(0.05, 2f, 0.1f, 5)]
+    public void A_frame_measured_on_the_real_clock_is_capped_at_a_third_of_a_second(double realGap, float scale, float gameDelta, int steps)
+    {
+        var host = new HeadlessHost(frameDelta: 0.02f); // the first frame leaves no part of a step over
+        var j = new Journal();
+        host.NewScene(_ => new SceneObject("p").AddComponent<FixedCounter>().J = j);
+        host.Step();
+        j.Clear();
+        Time.TimeScale = scale;
+        double game = Time.GameTime, real = Time.RealTimeAsDouble;
+
+        host.AdvanceRealTime(realGap);
+        host.RunFrame();
+
+        Assert.Equal(GameHost.MaxDeltaTime, 1f / 3f);
+        Assert.Equal((float)Math.Min(realGap, 1.0 / 3.0), Time.UnscaledDeltaTime, 5);
+        Assert.Equal(gameDelta, Time.DeltaTime, 5);
+        Assert.Equal(gameDelta, Time.GameTime - game, 4);
+        Assert.Equal(realGap, Time.RealTimeAsDouble - real, 6); // real time itself is never capped
+        Assert.Equal(steps, j.Lines.Count);
+    }
 }

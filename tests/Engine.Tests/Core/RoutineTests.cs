@@ -10,7 +10,7 @@ public class RoutineTests
         public IEnumerator<Wait> GameWait(float s) { yield return Wait.Seconds(s); Done.Add("game"); }
         public IEnumerator<Wait> RealWait(float s) { yield return Wait.RealSeconds(s); Done.Add("real"); }
         public IEnumerator<Wait> Frames(int n) { for (int i = 0; i < n; i++) yield return Wait.NextFrame; Done.Add("frames"); }
-        public IEnumerator<Wait> Outer(Routine? inner) { yield return Wait.For(inner); Done.Add("outer"); }
+        public IEnumerator<Wait> Outer(Routine inner) { yield return Wait.For(inner); Done.Add("outer"); }
         public IEnumerator<Wait> Immediate() { Done.Add("ran-at-once"); yield break; }
     }
 
@@ -67,7 +67,7 @@ public class RoutineTests
         Assert.Equal(["ran-at-once"], w.Done);
         host.Step(); // the waiting routine resumes in the walk in which the inner one ends
         Assert.Equal(["ran-at-once", "frames", "outer"], w.Done);
-        Assert.True(inner!.IsDone);
+        Assert.True(inner.IsDone);
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public class RoutineTests
         w.Enabled = true;
         var r = w.StartRoutine(w.GameWait(0.3f));
         w.SceneObject.SetActive(false);
-        Assert.True(r!.IsDone);
+        Assert.True(r.IsDone);
         w.SceneObject.SetActive(true);
         host.Step(10);
         Assert.Single(w.Done);
@@ -93,7 +93,10 @@ public class RoutineTests
     {
         var (host, w) = Setup();
         w.SceneObject.SetActive(false);
-        Assert.Null(w.StartRoutine(w.Immediate()));
+        var none = w.StartRoutine(w.Immediate());
+        Assert.True(none.IsDone);
+        Assert.Null(none.Owner);
+        Assert.Equal(default, none);
         Assert.Empty(w.Done);
         Assert.Contains(host.LogLines, l => l.Contains("inactive") && l.Contains("'w'"));
     }

@@ -17,6 +17,18 @@ public class SchedulerTests
         }
     }
 
+    private class BaseTicker : Component
+    {
+        public int Inherited;
+        protected void Count() => Inherited++;
+    }
+
+    private sealed class AnsweringTicker : BaseTicker
+    {
+        public int Answers;
+        private int Answer() => ++Answers;
+    }
+
     private static (HeadlessHost, Ticker) Setup()
     {
         var host = new HeadlessHost(frameDelta: 0.1f);
@@ -36,6 +48,18 @@ public class SchedulerTests
         Assert.Equal([0.3f], t.Calls.Select(c => MathF.Round(c, 3)));
         host.Step(10);
         Assert.Single(t.Calls);
+    }
+
+    [Fact]
+    public void An_operation_of_a_base_class_or_one_returning_a_value_is_called_by_name()
+    {
+        var host = new HeadlessHost(frameDelta: 0.1f);
+        host.NewScene();
+        var t = new SceneObject("ticker").AddComponent<AnsweringTicker>();
+        t.Schedule("Count", 0.1f);
+        t.ScheduleRepeating("Answer", 0.1f, 0.1f);
+        host.Step(3);
+        Assert.Equal((1, 3), (t.Inherited, t.Answers));
     }
 
     [Fact]

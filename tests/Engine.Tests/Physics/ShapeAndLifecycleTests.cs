@@ -68,6 +68,21 @@ public class ShapeAndLifecycleTests
     }
 
     [Fact]
+    public void Moving_triggers_far_past_the_cell_range_still_meet_and_the_step_ends()
+    {
+        var host = new HeadlessHost();
+        ContactLog a = null!, b = null!;
+        host.NewScene(_ =>
+        {
+            a = Ball("a", new Vector3(5e9f, 0, 0), radius: 0.3f, trigger: true, gravity: false).Log();
+            b = Ball("b", new Vector3(5e9f, 0, 0), radius: 0.3f, trigger: true, gravity: false).Log();
+        });
+        host.StepSeconds(0.1f);
+        Assert.Equal(1, a.Count("TriggerEnter"));
+        Assert.Equal(1, b.Count("TriggerEnter"));
+    }
+
+    [Fact]
     public void A_body_asleep_inside_a_trigger_keeps_staying()
     {
         var host = new HeadlessHost();

@@ -39,6 +39,9 @@ public class ContentFolderTests
         Assert.Equal(90, health._Health);
         Assert.Equal(0.02f, Time.FixedDeltaTime);
         Assert.Equal(6, project.Settings.NameToLayer("Player"));
+        // the game's names are its own, declared in its build.yaml (the engine knows only built-in ones)
+        Assert.Equal([6, 7, 8, 9, 10], new[] { "Player", "Enemy", "Wall", "Ground", "Bullet" }.Select(project.Settings.NameToLayer));
+        Assert.All(new[] { "Player", "Enemy", "Wall", "GroundHole", "Ground", "Bullet", "MainCamera" }, t => Assert.True(project.Settings.HasTag(t), t));
         Assert.Equal(2, SceneObject.FindGameObjectsWithTag("Enemy").Length);
     }
 }

@@ -94,4 +94,28 @@ public class RandomDelayRelayTests
         scope.Host.StepSeconds(2f);
         Assert.Equal(0, raised);
     }
+
+    [Fact]
+    public void Enabling_a_warm_copy_again_and_again_allocates_nothing_and_each_enable_raises_once()
+    {
+        var scope = new HostScope();
+        var (obj, relay) = Enabler(scope, 0.05f, 0.1f);
+        int raised = 0;
+        relay.StartEvent.AddListener(() => raised++);
+        void Cycle()
+        {
+            obj.SetActive(false);
+            obj.SetActive(true);
+            scope.Host.Step(8); // 0.13 s: past the longest wait
+        }
+        for (int i = 0; i < 20; i++) Cycle();
+        raised = 0;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Cycle();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(200, raised);
+    }
 }

@@ -69,4 +69,43 @@ public class DestroySelfTests
         host.Step();
         Assert.True(self.SceneObject.IsDestroyed);
     }
+
+    [Fact]
+    public void A_copy_switched_back_on_by_its_own_removal_is_removed_again_after_its_time()
+    {
+        var (host, self, log) = Rig();
+        int back = 0;
+        // a pool that hands the copy straight out again, from inside the removal that put it away
+        self.Destroyed.AddListener(() => { if (back++ == 0) self.SceneObject.SetActive(true); });
+        host.StepSeconds(2.1f);
+        Assert.True(self.SceneObject.ActiveSelf);
+        host.StepSeconds(1.8f);
+        Assert.True(self.SceneObject.ActiveSelf);
+        host.StepSeconds(0.3f);
+        Assert.False(self.SceneObject.ActiveSelf);
+        Assert.Equal(["before@2.00 active=True", "after@2.00 active=False", "before@4.00 active=True", "after@4.00 active=False"], log);
+    }
+
+    [Fact]
+    public void Enabling_a_warm_copy_again_and_again_allocates_nothing()
+    {
+        var (host, self, log) = Rig();
+        var copy = self.SceneObject;
+        for (int i = 0; i < 20; i++) { copy.SetActive(false); copy.SetActive(true); host.Step(); }
+        host.StepSeconds(2.1f); // one removal runs to its end as well
+        Assert.Equal(2, log.Count);
+        log.Capacity = 64;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            copy.SetActive(true);
+            host.Step();
+            copy.SetActive(false);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(2, log.Count);
+    }
 }

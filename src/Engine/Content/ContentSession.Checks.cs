@@ -1,0 +1,78 @@
+namespace HoleDefence.Engine.Content;
+
+/// <summary>The last step of validation: components that judge their own settings together
+/// (<see cref="IContentChecked"/>), on a copy of the load made outside any scene.</summary>
+internal sealed partial class ContentSession
+{
+    /// <summary>
+    /// Gives every <see cref="IContentChecked"/> component of this load its say, on
+    /// a copy of the load built outside any scene (no hooks run; the real build makes everything
+    /// anew). Loads without such a type build nothing here.
+    /// </summary>
+    private void RunContentChecks()
+    {
+        if (Report.HasErrors || !HasCheckedTypes()) return;
+        var files = new Dictionary<EngineObject, string>(ReferenceEqualityComparer.Instance);
+        var context = new ContentCheckContext(Report, o => files.TryGetValue(o, out var f) ? f : null);
+        try
+        {
+            foreach (var a in _assets.Values)
+            {
+                a.Built = (DataAsset)Activator.CreateInstance(a.Type!)!;
+                a.Built.Name = a.Name;
+                files[a.Built] = a.Path;
+            }
+            foreach (var t in _referenceTemplates) Create(t.ReferencePlan!, null, null);
+            foreach (var root in _roots) Create(root, null, null);
+            foreach (var a in _assets.Values)
+            {
+                foreach (var f in a.Fields) f.Field.SetValue(a.Built, f.Value.Evaluate(null));
+                FillSlots(a.Built!);
+            }
+            foreach (var t in _referenceTemplates) Fill(t.ReferencePlan!);
+            foreach (var root in _roots) Fill(root);
+
+            foreach (var t in _referenceTemplates) CheckTree(t.ReferencePlan!, context);
+            foreach (var root in _roots) CheckTree(root, context);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a check is another part's code: whatever it throws is reported, not thrown
+            var inner = e is System.Reflection.TargetInvocationException { InnerException: { } ie } ? ie : e;
+            Report.Error(context.File.Length > 0 ? context.File : SceneFile ?? "", context.Line, context.ObjectPath,
+                $"{context.What}checking the settings failed: {inner.GetType().Name}: {inner.Message}");
+        }
+    }
+
+    private static void CheckTree(NodePlan node, ContentCheckContext context)
+    {
+        foreach (var c in node.Components)
+        {
+            if (c.Built is not IContentChecked checkedComponent) continue;
+            context.File = c.File;
+            context.Line = c.Node.Line;
+            context.ObjectPath = node.DisplayPath;
+            context.What = c.Type.Name + ": ";
+            checkedComponent.CheckContent(context);
+        }
+        foreach (var child in node.Children) CheckTree(child, context);
+    }
+
+    private bool HasCheckedTypes()
+    {
+        foreach (var t in _referenceTemplates)
+            if (AnyChecked(t.ReferencePlan!)) return true;
+        foreach (var root in _roots)
+            if (AnyChecked(root)) return true;
+        return false;
+    }
+
+    private static bool AnyChecked(NodePlan node)
+    {
+        foreach (var c in node.Components)
+            if (typeof(IContentChecked).IsAssignableFrom(c.Type)) return true;
+        foreach (var child in node.Children)
+            if (AnyChecked(child)) return true;
+        return false;
+    }
+}
