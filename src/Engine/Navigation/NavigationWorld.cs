@@ -150,6 +150,21 @@ public sealed partial class NavigationWorld : SceneModule
     private readonly int[] _pathCorridor = new int[4096];
     private Vector3[] _pathCorners = new Vector3[64];
 
+    /// <summary>Polygons of the built mesh (0 before there is one), for drawing it.</summary>
+    public int PolygonCount => _data?.PolyCount ?? 0;
+
+    /// <summary>Writes the corners of polygon <paramref name="index"/> into <paramref name="vertices"/>
+    /// (as many as fit) and returns how many it has; <paramref name="area"/> is its area.</summary>
+    public int GetPolygon(int index, Span<Vector3> vertices, out int area)
+    {
+        var m = _data;
+        if (m is null || !m.Contains(index)) throw new ArgumentOutOfRangeException(nameof(index), index, $"the mesh has {PolygonCount} polygons");
+        area = m.Areas[index];
+        int n = m.VertCount(index);
+        for (int i = 0; i < n && i < vertices.Length; i++) vertices[i] = m.Vert(index, i);
+        return n;
+    }
+
     /// <summary>The built mesh (for tools and tests); null before the scene has one.</summary>
     internal NavMeshData? Data => EnsureBuilt();
 
