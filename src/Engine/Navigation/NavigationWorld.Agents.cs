@@ -289,24 +289,33 @@ public sealed partial class NavigationWorld
         Span<int> found = stackalloc int[MaxNeighbours];
         Span<float> foundD = stackalloc float[MaxNeighbours];
         int count = 0;
-        int cx0 = Math.Clamp((int)((pos.X - range - _gridMin.X) / CellSize), 0, _gridW - 1), cx1 = Math.Clamp((int)((pos.X + range - _gridMin.X) / CellSize), 0, _gridW - 1);
-        int cz0 = Math.Clamp((int)((pos.Y - range - _gridMin.Y) / CellSize), 0, _gridH - 1), cz1 = Math.Clamp((int)((pos.Y + range - _gridMin.Y) / CellSize), 0, _gridH - 1);
-        for (int cz = cz0; cz <= cz1; cz++)
-            for (int cx = cx0; cx <= cx1; cx++)
-                for (int j = _cellHead[cz * _gridW + cx]; j >= 0; j = _agents[j].NextInCell)
+        // rings of cells outward from the agent's own, until the nearest few are certain
+        int ccx = Math.Clamp((int)((pos.X - _gridMin.X) / CellSize), 0, _gridW - 1);
+        int ccz = Math.Clamp((int)((pos.Y - _gridMin.Y) / CellSize), 0, _gridH - 1);
+        int rings = (int)(range / CellSize) + 1;
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            if (count == MaxNeighbours)
+            {
+                // every cell of this ring lies at least (ring - 1) cells away
+                float near = (ring - 1) * CellSize;
+                if (near > 0 && near * near >= foundD[count - 1]) break;
+            }
+            int z0 = ccz - ring, z1 = ccz + ring, x0 = ccx - ring, x1 = ccx + ring;
+            for (int cz = Math.Max(z0, 0); cz <= Math.Min(z1, _gridH - 1); cz++)
+            {
+                if (cz == z0 || cz == z1)
                 {
-                    var b = _agents[j];
-                    if (b == a || b.Radius <= 0f) continue;
-                    float dx = b.Pos.X - pos.X, dz = b.Pos.Z - pos.Y;
-                    float d = dx * dx + dz * dz;
-                    if (d >= rangeSq || MathF.Abs(b.Pos.Y - a.Pos.Y) > a.Height) continue;
-                    // keep the nearest few, sorted
-                    if (count == MaxNeighbours && d >= foundD[count - 1]) continue;
-                    int k = count < MaxNeighbours ? count++ : count - 1;
-                    while (k > 0 && foundD[k - 1] > d) { found[k] = found[k - 1]; foundD[k] = foundD[k - 1]; k--; }
-                    found[k] = j;
-                    foundD[k] = d;
+                    for (int cx = Math.Max(x0, 0); cx <= Math.Min(x1, _gridW - 1); cx++)
+                        ScanCell(cz * _gridW + cx, a, pos, rangeSq, found, foundD, ref count);
                 }
+                else
+                {
+                    if (x0 >= 0) ScanCell(cz * _gridW + x0, a, pos, rangeSq, found, foundD, ref count);
+                    if (x1 < _gridW && x1 != x0) ScanCell(cz * _gridW + x1, a, pos, rangeSq, found, foundD, ref count);
+                }
+            }
+        }
         if (count == 0)
         {
             a.AvoidVelocity = new Vector3(pref.X, 0f, pref.Y);
@@ -325,6 +334,24 @@ public sealed partial class NavigationWorld
         }
         var v = Orca.Solve(lines[..count], a.Speed, pref);
         a.AvoidVelocity = new Vector3(v.X, 0f, v.Y);
+    }
+
+    /// <summary>Keeps the agents of one cell that are among the nearest few so far, sorted by distance.</summary>
+    private void ScanCell(int cell, NavMeshAgent a, Vector2 pos, float rangeSq, Span<int> found, Span<float> foundD, ref int count)
+    {
+        for (int j = _cellHead[cell]; j >= 0; j = _agents[j].NextInCell)
+        {
+            var b = _agents[j];
+            if (b == a || b.Radius <= 0f) continue;
+            float dx = b.Pos.X - pos.X, dz = b.Pos.Z - pos.Y;
+            float d = dx * dx + dz * dz;
+            if (d >= rangeSq || MathF.Abs(b.Pos.Y - a.Pos.Y) > a.Height) continue;
+            if (count == found.Length && d >= foundD[count - 1]) continue;
+            int k = count < found.Length ? count++ : count - 1;
+            while (k > 0 && foundD[k - 1] > d) { found[k] = found[k - 1]; foundD[k] = foundD[k - 1]; k--; }
+            found[k] = j;
+            foundD[k] = d;
+        }
     }
 
     private void Move(NavMeshAgent a, float dt)

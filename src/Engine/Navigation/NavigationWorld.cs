@@ -119,8 +119,28 @@ public sealed partial class NavigationWorld : SceneModule
             _pathCorners[0] = start;
             corners = _query.FindCorners(start, end, _pathCorridor.AsSpan(0, count), _pathCorners.AsSpan(1), out reached);
         }
-        path.Set(_pathCorners.AsSpan(0, corners + 1), status);
+        path.Set(_pathCorners.AsSpan(0, DropStraightCorners(_pathCorners.AsSpan(0, corners + 1))), status);
         return true;
+    }
+
+    /// <summary>Removes corners the way passes straight through (where portals met in one
+    /// point on the line); returns how many are left.</summary>
+    private static int DropStraightCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 3) return corners.Length;
+        int n = 1;
+        for (int i = 1; i < corners.Length - 1; i++)
+        {
+            var a = corners[n - 1];
+            var b = corners[i];
+            var c = corners[i + 1];
+            float cross = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            float scale = Vector3.Distance(a, b) * Vector3.Distance(a, c);
+            if (MathF.Abs(cross) <= 1e-5f * scale && Vector3.Dot(b - a, c - b) > 0f) continue;
+            corners[n++] = b;
+        }
+        corners[n++] = corners[^1];
+        return n;
     }
 
     /// <summary>How far from the mesh a query's start or end point may lie.</summary>

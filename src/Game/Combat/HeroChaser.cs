@@ -3,8 +3,9 @@ using HoleDefence.Engine;
 using HoleDefence.Engine.Motion;
 
 /// <summary>
-/// A plain enemy brain: walk straight at the hero through the character motor (so walls are slid
-/// along, not crossed), face it, and once within reach stand and attack every
+/// A plain enemy brain: walk at the hero through the character motor (so walls are slid along,
+/// not crossed; a wall straight in the way is walked round at its nearer corner), face it, and
+/// once within reach stand and attack every
 /// <see cref="AttackRate"/> seconds through the enemy's <see cref="EnemyController"/>. A dead
 /// enemy, and every enemy once the hero is dead or gone, stands still.
 /// </summary>
@@ -40,8 +41,14 @@ public class HeroChaser : Component
                 _Motor!.SetRotation(EulerMath.LookRotation(to / distance, Vector3.UnitY));
             if (distance > enemy.AttackDistance * StopShare)
             {
-                inputs.MoveAxisForward = to.Z / distance;
-                inputs.MoveAxisRight = to.X / distance;
+                var way = WayRound(Transform.Position, enemy.Player.Transform.Position) - Transform.Position;
+                way.Y = 0f;
+                float length = way.Length();
+                if (length > 1e-4f)
+                {
+                    inputs.MoveAxisForward = way.Z / length;
+                    inputs.MoveAxisRight = way.X / length;
+                }
                 _sinceArrived = 0f;
             }
             else
@@ -57,6 +64,41 @@ public class HeroChaser : Component
         }
         if (_Character.Alive()) _Character!.SetInputs(inputs);
     }
+
+    /// <summary>Where to head for: the hero, or, with a wall in the way, the corner of that wall
+    /// (kept a little off it) that makes the shorter way round among those in plain sight and not
+    /// yet reached, one with the hero in sight from it first.</summary>
+    private Vector3 WayRound(Vector3 from, Vector3 to)
+    {
+        if (!_Motor.Alive()) return to;
+        int mask = _Motor!.CollisionMask;
+        var eye = new Vector3(0f, 0.5f, 0f);
+        if (!Physics.Linecast(from + eye, to + eye, out var hit, mask, QueryTriggerInteraction.Ignore)) return to;
+        var b = hit.Collider.Bounds;
+        float margin = _Motor.Radius + 0.4f;
+        float x0 = b.Min.X - margin, x1 = b.Max.X + margin, z0 = b.Min.Z - margin, z1 = b.Max.Z + margin;
+        // a corner from which the hero is in sight beats one from which it is not
+        var best = to;
+        float bestLength = float.PositiveInfinity;
+        bool bestSeesHero = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? x0 : x1, from.Y, (i & 2) == 0 ? z0 : z1);
+            float near = Vector3.Distance(from, corner);
+            // a corner already reached leads nowhere: the next one on does
+            if (near < CornerReached) continue;
+            float length = near + Vector3.Distance(corner, to);
+            if (Physics.Linecast(from + eye, corner + eye, mask, QueryTriggerInteraction.Ignore)) continue;
+            bool seesHero = !Physics.Linecast(corner + eye, to + eye, mask, QueryTriggerInteraction.Ignore);
+            if (bestSeesHero && !seesHero || bestSeesHero == seesHero && length >= bestLength) continue;
+            best = corner;
+            bestLength = length;
+            bestSeesHero = seesHero;
+        }
+        return best;
+    }
+
+    private const float CornerReached = 0.5f;
 
     private bool IsDead() => _health.Alive() && _health!.isDead;
 

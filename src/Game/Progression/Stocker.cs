@@ -174,10 +174,28 @@ public class Stocker : Component
             if (StockObjects[i].Alive()) StockObjects[i].SceneObject.SetActive(i < _CurrentStockNumber);
     }
 
-    private IEnumerator<Wait> DelayActivate()
+    // Each addition waits on its own, as additions may come closer together than the delay; the
+    // waits are kept and reused, so steady transfers allocate nothing.
+    private readonly List<DelayedRefresh> _refreshes = [];
+
+    private DelayedRefresh DelayActivate()
     {
-        yield return Wait.Seconds(DelayActivated);
-        StockVisibilityFix();
+        foreach (var r in _refreshes) if (!r.IsRunning) return r;
+        var made = new DelayedRefresh(this);
+        _refreshes.Add(made);
+        return made;
+    }
+
+    /// <summary>Waits <see cref="DelayActivated"/> seconds, then refreshes the slots.</summary>
+    private sealed class DelayedRefresh(Stocker pile) : ReusableRoutine
+    {
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.Seconds(pile.DelayActivated);
+            if (step == 0) return true;
+            pile.StockVisibilityFix();
+            return false;
+        }
     }
 
     // counts change a few times a second during a transfer; small ones are kept as text

@@ -57,12 +57,19 @@ public class HeroChaserTests
     }
 
     [Fact]
-    public void A_wall_in_the_way_is_not_crossed()
+    public void A_wall_in_the_way_is_walked_round_never_crossed()
     {
-        var rig = new Rig(new Vector3(0f, 0f, 8f), wall: true);
-        rig.Host.StepSeconds(3f);
-        Assert.True(rig.Chaser.Transform.Position.Z > 4f, $"through the wall: {rig.Chaser.Transform.Position}");
-        Assert.Equal(0, rig.Swings);
+        var rig = new Rig(new Vector3(0.3f, 0f, 8f), wall: true);
+        bool crossed = false;
+        for (int i = 0; i < 8 * 60 && rig.Swings == 0; i++)
+        {
+            rig.Host.Step();
+            var p = rig.Chaser.Transform.Position;
+            crossed |= MathF.Abs(p.X) < 2f && MathF.Abs(p.Z - 4f) < 0.25f + 0.3f; // the middle inside the wall or nearly
+        }
+        Assert.False(crossed, "walked through the wall");
+        Assert.True(rig.Swings > 0, $"never reached the hero; at {rig.Chaser.Transform.Position}");
+        Assert.InRange(rig.Distance, 0.5f, 1.6f);
     }
 
     [Fact]
