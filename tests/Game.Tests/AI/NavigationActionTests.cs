@@ -168,4 +168,14 @@ public class NavigationActionTests
         rig.Host.Step(3);
         Assert.Empty(rig.Host.LogLines);
     }
+
+    [Fact]
+    public void A_speed_the_agent_refuses_leaves_its_speed_and_is_logged_once()
+    {
+        var rig = new NavAiRig();
+        var c = rig.Enemy(NewState("S", [new NavMeshSpeedAction { NavSpeed = -2f }, new ChaseAction { ChaseSpeed = float.NaN }]), Vector3.Zero, speed: 3f);
+        rig.Host.Step(3);
+        Assert.Equal(3f, c.navMeshAgent!.Speed);
+        Assert.Single(rig.Host.LogLines, l => l.Contains("speed below 0", StringComparison.Ordinal));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Content;
 using HoleDefence.Engine.Navigation;
 
 namespace Qor_Tools.AI;
@@ -16,7 +17,7 @@ namespace Qor_Tools.AI;
 /// <see cref="thePosition"/> and <see cref="thePosition2"/> are the last points given by any user.</para>
 /// </summary>
 [CreateAssetMenu("PluggableAI/Actions/PatrolWithWaitAction")]
-public class PatrolWithWaitAction : Action
+public class PatrolWithWaitAction : Action, ICheckedAsset
 {
     public const string LeftPointName = "LeftPatrolPos";
     public const string RightPointName = "RightPatrolPos";
@@ -36,6 +37,8 @@ public class PatrolWithWaitAction : Action
     [NonSerialized] public Vector3 thePosition;
     [NonSerialized] public Vector3 thePosition2;
 
+    public void Check(AssetProblems problems) => AgentChecks.CheckSpeed(problems, this, nameof(AgentSpeed), AgentSpeed);
+
     public override void Act(StateController controller) => PatrolAndWait(controller);
 
     private void PatrolAndWait(StateController controller)
@@ -48,7 +51,7 @@ public class PatrolWithWaitAction : Action
         {
             agent.SetDestination(point.Position);
             agent.IsStopped = false;
-            agent.Speed = AgentSpeed;
+            AgentChecks.SetSpeed(controller, agent, AgentSpeed);
         }
         if (agent.RemainingDistance > agent.StoppingDistance || agent.PathPending) return;
 

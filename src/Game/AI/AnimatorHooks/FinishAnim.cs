@@ -19,6 +19,6 @@ public class FinishAnim : StateMachineBehaviour
 
     public override void OnStateExit(Animator animator, AnimatorStateInfo stateInfo, int layerIndex)
     {
-        if (controller.Alive() && !StateMachineExit && stateInfo.Name == StateMachineName) controller!.AnimOver = true;
+        if (controller.Alive() && !StateMachineExit && stateInfo.IsName(StateMachineName)) controller!.AnimOver = true;
     }
 }
