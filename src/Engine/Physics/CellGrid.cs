@@ -1,6 +1,6 @@
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// A hash grid of cubic cells: items filed under the cells their boxes cover, in flat arrays

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 // Triggers: added, placed and removed as their colliders change, and the trigger search. Moving
 // triggers (on rigid bodies, typically projectiles) are filed each step in the moving-trigger

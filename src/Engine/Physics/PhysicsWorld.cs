@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// A scene's physics: a Jitter2 world for solid colliders and rigid bodies, our own tree for
