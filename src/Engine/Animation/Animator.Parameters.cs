@@ -148,8 +148,11 @@ public sealed partial class Animator
         if (i >= 0) _values[i].Bool = true;
     }
 
-    public void ResetTrigger(string name)
+    /// <summary>Unsets the trigger. No name (a character that has fired no trigger yet resets
+    /// "the last one") is nothing to reset and is not reported.</summary>
+    public void ResetTrigger(string? name)
     {
+        if (string.IsNullOrEmpty(name)) return;
         int i = Parameter(name, AnimatorControllerParameterType.Trigger);
         if (i >= 0) _values[i].Bool = false;
     }

@@ -9,7 +9,9 @@ namespace HoleDefence.Engine.Animation;
 /// resolved once; each clip gets a table from its curves to bindings the first time it is played.
 /// The value a binding had when it was made is its rest pose: weight that no playing clip gives a
 /// property goes to the rest pose, so a property one clip animates and the other does not eases
-/// back as the first fades out.
+/// back as the first fades out, and lands on it exactly when that clip's share reaches 0. From
+/// then on, while no playing clip moves it, the property is not written at all, so tweens,
+/// effects and code may move it freely.
 /// </summary>
 internal sealed class PoseMixer(Component owner)
 {
@@ -20,6 +22,8 @@ internal sealed class PoseMixer(Component owner)
         public AnimatedProperty Property;
         public Vector4 Rest;
         public Quaternion RestRotation;
+        /// <summary>Some clip moved it in the last pose written.</summary>
+        public bool Animated;
     }
 
     private Binding[] _bindings = new Binding[8];
@@ -138,6 +142,9 @@ internal sealed class PoseMixer(Component owner)
             ref var b = ref _bindings[i];
             var t = b.Target;
             if (t is null || t.IsDestroyed) continue;
+            // left alone while no clip moves it; once more, at rest, in the pose after the last one that did
+            if (_weight[i] <= 0f && !b.Animated) continue;
+            b.Animated = _weight[i] > 0f;
             float rest = 1f - _weight[i];
             if (rest >= 1f) rest = 1f;
             else if (rest < 0f) rest = 0f;

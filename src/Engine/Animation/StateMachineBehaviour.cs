@@ -10,8 +10,9 @@ namespace HoleDefence.Engine.Animation;
 /// <item>a transition that starts: the machines left (innermost first), the machines entered
 /// (outermost first), then <see cref="OnStateEnter"/> of the new state;</item>
 /// <item>each frame after the one it was entered in, until it is left: <see cref="OnStateUpdate"/>;</item>
-/// <item>the state left: <see cref="OnStateExit"/> when the cross-fade ends (at once, before
-/// anything else, for a transition without a fade).</item>
+/// <item>the state left: <see cref="OnStateExit"/> when the cross-fade out of it ends, or when
+/// another transition cuts that fade short (at once, before anything else, for a transition
+/// without a fade).</item>
 /// </list>
 /// </summary>
 public abstract class StateMachineBehaviour : DataAsset

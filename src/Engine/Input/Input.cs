@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// This frame's input, as components read it. Screen points are pixels with the origin at the

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>One point where two colliders touch, as seen from the receiving side.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider)

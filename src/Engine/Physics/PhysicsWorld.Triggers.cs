@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 // Triggers: added, placed and removed as their colliders change, and the trigger search. Moving
 // triggers (on rigid bodies, typically projectiles) are filed each step in the moving-trigger
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
-            var cells = new CellBox(slot.Box);
+            var cells = new CellGrid.Cells(slot.Box);
             slot.Oversize = cells.Count > MaxCellsPerItem;
             if (!slot.Oversize) _movingTriggerGrid.Add(cells, i);
         }
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
                 if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
                 int index = _solverSolidCount++;
                 _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
-                var cells = new CellBox(box);
+                var cells = new CellGrid.Cells(box);
                 if (cells.Count > MaxCellsPerItem) _oversizeSolverSolids.Add(index);
                 else _solverSolidGrid.Add(cells, index);
             }
@@ -256,7 +256,7 @@ public sealed partial class PhysicsWorld
         _staticGrid.Clear(_staticItemCount * 2);
         for (int i = 0; i < _staticItemCount; i++)
         {
-            var cells = new CellBox(_staticItems[i].Box);
+            var cells = new CellGrid.Cells(_staticItems[i].Box);
             if (cells.Count > MaxCellsPerItem) _oversizeStatics.Add(i);
             else _staticGrid.Add(cells, i);
         }
@@ -317,7 +317,7 @@ public sealed partial class PhysicsWorld
         ref var slot = ref _triggerSlots[index];
         var box = slot.Box;
         var near = new Near(this, index);
-        var cells = new CellBox(box);
+        var cells = new CellGrid.Cells(box);
 
         // solids that move, filed for this step
         if (_solverSolidCount > 0)

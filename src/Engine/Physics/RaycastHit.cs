@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>The first thing a ray or a cast met.</summary>
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)

@@ -132,6 +132,19 @@ public class PoseTests
     }
 
     [Fact]
+    public void A_property_no_playing_clip_moves_lands_at_rest_once_and_is_then_left_alone()
+    {
+        var (host, a, body) = Fading(HoldX("A", 2), Clip("B", 1f, new ClipCurve { path = "Body", property = AnimatedProperty.LocalScale, keys = [Key(0, 2, 2, 2)] }));
+        host.Step(4); // the fade has run: A's share is 0
+        Assert.False(a.IsInTransition(0));
+        Assert.Equal(0f, body.BodyX());
+        // something else (a tween, an effect, code) moves the part B does not animate: it stays moved
+        body.LocalPosition = new Vector3(5, 0, 0);
+        host.Step(3);
+        Assert.Equal(5f, body.BodyX());
+    }
+
+    [Fact]
     public void A_still_pose_leaves_the_object_unwritten_so_it_moves_freely()
     {
         var (host, _, body) = Rig(Controller([], State("Hold", HoldX("Hold", 1))));

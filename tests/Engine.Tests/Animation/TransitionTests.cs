@@ -103,6 +103,16 @@ public class TransitionTests
     }
 
     [Fact]
+    public void Resetting_a_trigger_of_no_name_does_nothing_and_logs_nothing()
+    {
+        var (host, a, _) = Rig(Controller(s_all, State("A")));
+        a.ResetTrigger(null);
+        a.ResetTrigger("");
+        host.Step();
+        Assert.Empty(host.LogLines);
+    }
+
+    [Fact]
     public void The_first_transition_in_the_list_that_holds_is_taken()
     {
         var c = Controller(s_all,

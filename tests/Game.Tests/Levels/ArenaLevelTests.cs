@@ -39,7 +39,7 @@ public class ArenaLevelTests
         Assert.Equal(moved.X, arena.Find("Camera Pivot").Transform.Position.X, 3);
         Assert.True(arena.Hero.GetComponent<CharacterMotor>()!.Velocity.Z > 6f);
         // its body went along: physics queries find the hero where it now stands
-        var found = HoleDefence.Engine.Physics.OverlapSphere(moved + Vector3.UnitY, 0.2f, 1 << LayerMask.NameToLayer("Player"));
+        var found = HoleDefence.Engine.Physics.Physics.OverlapSphere(moved + Vector3.UnitY, 0.2f, 1 << LayerMask.NameToLayer("Player"));
         Assert.Contains(found, c => c.SceneObject == arena.Hero);
         // no cover has burst yet, so there is nothing to aim at
         Assert.Null(arena.Hero.GetComponent<AutoEnemyFinder>()!.ClosestEnemy);

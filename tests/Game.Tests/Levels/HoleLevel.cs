@@ -108,7 +108,7 @@ internal sealed class HoleLevel
         }
         int walls = 1 << LayerMask.NameToLayer("Wall");
         var eye = Vector3.UnitY * 0.5f;
-        if (HoleDefence.Engine.Physics.Linecast(hero + eye, g + eye, out var hit, walls, QueryTriggerInteraction.Ignore))
+        if (HoleDefence.Engine.Physics.Physics.Linecast(hero + eye, g + eye, out var hit, walls, QueryTriggerInteraction.Ignore))
         {
             // round the wall in the way by its corner (kept off it) that makes the shorter way among those in sight
             var b = hit.Collider.Bounds;
@@ -119,8 +119,8 @@ internal sealed class HoleLevel
             {
                 var c = new Vector3(cx, 0f, cz);
                 float length = Flat(c - hero) + Flat(g - c);
-                if (Flat(c - hero) < 0.8f || HoleDefence.Engine.Physics.Linecast(hero + eye, c + eye, walls, QueryTriggerInteraction.Ignore)) continue;
-                bool sees = !HoleDefence.Engine.Physics.Linecast(c + eye, g + eye, walls, QueryTriggerInteraction.Ignore);
+                if (Flat(c - hero) < 0.8f || HoleDefence.Engine.Physics.Physics.Linecast(hero + eye, c + eye, walls, QueryTriggerInteraction.Ignore)) continue;
+                bool sees = !HoleDefence.Engine.Physics.Physics.Linecast(c + eye, g + eye, walls, QueryTriggerInteraction.Ignore);
                 if (bestSees && !sees || bestSees == sees && length >= bestLength) continue;
                 (best, bestLength, bestSees) = (c, length, sees);
             }

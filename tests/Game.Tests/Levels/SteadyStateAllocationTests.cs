@@ -17,15 +17,6 @@ public class SteadyStateAllocationTests
     private static readonly string s_content = ContentProject.FindContentFolder()
         ?? throw new InvalidOperationException("no content folder with a build.yaml above the test binaries");
 
-    /// <summary>
-    /// What the physics layer still allocates when a pooled fireball is switched on:
-    /// <c>PhysicsWorld.Subscribe(Collider)</c> and <c>Subscribe(Rigidbody)</c>
-    /// (src/Engine/Physics/PhysicsWorld.cs) make their lambda's closure on entry even when the
-    /// fireball is subscribed already, 32 bytes each. Allowed only in frames in which fireballs are
-    /// switched on, and only this much per fireball, until that is fixed; every other frame must
-    /// allocate nothing at all.
-    /// </summary>
-    private const int PhysicsBytesPerFireballSwitchedOn = 2 * 32;
 
     public SteadyStateAllocationTests() => GameContent.Register();
 
@@ -156,7 +147,7 @@ public class SteadyStateAllocationTests
             walked += Vector3.Distance(at, hero.Position);
         }
 
-        var over = Enumerable.Range(0, frames).Where(i => bytes[i] > (long)PhysicsBytesPerFireballSwitchedOn * switchedOn[i]).ToList();
+        var over = Enumerable.Range(0, frames).Where(i => bytes[i] > 0).ToList();
         Assert.True(over.Count == 0,
             $"{over.Count} of {frames} frames allocated: " + string.Join(", ", over.Take(10).Select(i => $"frame {i}: {bytes[i]} bytes, {switchedOn[i]} fireballs switched on")));
         // and all of it really happened in the measured frames
