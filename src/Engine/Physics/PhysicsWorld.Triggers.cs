@@ -239,9 +239,12 @@ public sealed partial class PhysicsWorld
                 shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
                 AddStatic(new StaticItem
                 {
-                    Owner = owned.Owner, Shape = shape, Box = box,
+                    Owner = owned.Owner,
+                    Shape = shape,
+                    Box = box,
                     Placed = OverlapMath.DescribeSolid(owned.Owner, shape, body),
-                    Orientation = body.Orientation, Position = body.Position,
+                    Orientation = body.Orientation,
+                    Position = body.Position,
                 });
             }
         }
@@ -249,8 +252,13 @@ public sealed partial class PhysicsWorld
             if (!t.Moving)
                 AddStatic(new StaticItem
                 {
-                    Owner = t.Owner, Trigger = t, Shape = t.Shape, Box = t.WorldBoundingBox,
-                    Placed = t.Placed, Orientation = t.Orientation, Position = t.Position,
+                    Owner = t.Owner,
+                    Trigger = t,
+                    Shape = t.Shape,
+                    Box = t.WorldBoundingBox,
+                    Placed = t.Placed,
+                    Orientation = t.Orientation,
+                    Position = t.Position,
                 });
 
         _staticGrid.Clear(_staticItemCount * 2);
