@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace HoleDefence.Engine.Physics;
@@ -91,6 +92,7 @@ internal sealed class CellGrid
 
     /// <summary>The items filed under the cells of <paramref name="cells"/>, cell by cell; an item
     /// filed under several of them is met in each (<see cref="Hit.OwnsPair"/> keeps one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Walk ItemsIn(in Cells cells) => new(this, cells);
 
     /// <summary>The first node of the cell, or -1 when it is empty.</summary>
@@ -128,7 +130,10 @@ internal sealed class CellGrid
         }
     }
 
-    /// <summary>Walks the nodes of a range of cells without allocating (a struct enumerator for <c>foreach</c>).</summary>
+    /// <summary>Walks the nodes of a range of cells without allocating (a struct enumerator for
+    /// <c>foreach</c>). The trigger search runs it several times per trigger per step: its members
+    /// are forced inline, which makes it as quick as hand-written cell loops (not inlined, the
+    /// projectile step measured about a quarter slower).</summary>
     public ref struct Walk
     {
         private readonly CellGrid _grid;
@@ -144,8 +149,13 @@ internal sealed class CellGrid
 
         public readonly Walk GetEnumerator() => this;
 
-        public readonly Hit Current => new(_grid._items[_node], _cell.X, _cell.Y, _cell.Z);
+        public readonly Hit Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new(_grid._items[_node], _cell.X, _cell.Y, _cell.Z);
+        }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             if (_node >= 0) _node = _grid._next[_node];
@@ -163,6 +173,7 @@ internal sealed class CellGrid
     {
         public readonly int X0, Y0, Z0, X1, Y1, Z1;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Cells(in JBoundingBox box)
         {
             X0 = Cell(box.Min.X); Y0 = Cell(box.Min.Y); Z0 = Cell(box.Min.Z);
@@ -198,6 +209,7 @@ internal sealed class CellGrid
         public readonly int Y => _y;
         public readonly int Z => _z;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             if (_state == 0)
@@ -224,6 +236,7 @@ internal sealed class CellGrid
 
         /// <summary>Whether this cell holds the lower corner of the two boxes' overlap: a pair filed
         /// under several shared cells is then taken in one of them only.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool OwnsPair(in JBoundingBox a, in JBoundingBox b) =>
             Cell(MathF.Max(a.Min.X, b.Min.X)) == _x && Cell(MathF.Max(a.Min.Y, b.Min.Y)) == _y
             && Cell(MathF.Max(a.Min.Z, b.Min.Z)) == _z;

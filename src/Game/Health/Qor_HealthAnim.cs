@@ -32,7 +32,7 @@ public class Qor_HealthAnim : Component
         }
         float old = Bar02!.FillAmount;
         float step = Math.Clamp(Time.DeltaTime * BarSpeed, 0f, 1f);
-        Bar02.fillAmount = old + (Bar01!.FillAmount - old) * step;
+        Bar02.FillAmount = old + (Bar01!.FillAmount - old) * step;
     }
 
     public void DelayBar() => StartRoutine(Hold());

@@ -157,14 +157,14 @@ public class Stocker : Component
         if (CurrentTextGUI.Alive() || CurrentText.Alive())
         {
             var count = Number(_CurrentStockNumber);
-            if (CurrentTextGUI.Alive()) CurrentTextGUI!.text = count;
-            if (CurrentText.Alive()) CurrentText!.text = count;
+            if (CurrentTextGUI.Alive()) CurrentTextGUI!.Content = count;
+            if (CurrentText.Alive()) CurrentText!.Text = count;
         }
         if (LimitTextGUI.Alive() || LimitText.Alive())
         {
             var limit = Number(Capacity);
-            if (LimitTextGUI.Alive()) LimitTextGUI!.text = limit;
-            if (LimitText.Alive()) LimitText!.text = limit;
+            if (LimitTextGUI.Alive()) LimitTextGUI!.Content = limit;
+            if (LimitText.Alive()) LimitText!.Text = limit;
         }
     }
 

@@ -202,7 +202,7 @@ public class AnimationHookTests
         var rig = new NavAiRig(heroAt: new Vector3(0f, 0f, 10f));
         var state = NewState("Chase", [new ChaseAction { ChaseSpeed = 4f }, new MoveAnimAction { Walk = "Walk", Rotate = true }]);
         var c = rig.Enemy(state, new Vector3(0f, 0f, 0f));
-        var animator = c.gameObject.AddComponent<Animator>();
+        var animator = c.SceneObject.AddComponent<Animator>();
         animator.Controller = Controller();
         c.Anim = animator;
         rig.Host.StepSeconds(1f);

@@ -148,11 +148,11 @@ public class EnemyContentTests
         var t = Load("templates/Enemy.template.yaml", new Vector3(0f, 0f, -5f), new Vector3(0f, 0f, 3f), wall: false);
         t.Host.StepSeconds(0.3f);
         t.FoeHealth.Kill();
-        Assert.False(t.Foe.GetComponent<CapsuleCollider>()!.enabled);
+        Assert.False(t.Foe.GetComponent<CapsuleCollider>()!.Enabled);
         t.Host.StepSeconds(0.3f);
         Assert.Equal("Dying", StateName(t.Ai));
         Assert.True(t.Animator.GetCurrentAnimatorStateInfo(0).IsTag("Death"));
-        Assert.False(t.Foe.GetComponent<NavMeshAgent>()!.enabled);
+        Assert.False(t.Foe.GetComponent<NavMeshAgent>()!.Enabled);
         Assert.True(t.Host.StepUntil(() => !t.Foe.Alive(), 60 * 3));
         Assert.InRange(Time.GameTime, 1.3f, 2.6f);
     }

@@ -21,7 +21,7 @@ public class NavigationActionTests
             {
                 reached.Add(last);
                 // arrival is counted where the waypoint is
-                Assert.True(NavAiRig.FlatDistance(c.transform.Position, c.wayPointList[last]!.Position) < 0.1f);
+                Assert.True(NavAiRig.FlatDistance(c.Transform.Position, c.wayPointList[last]!.Position) < 0.1f);
                 last = c.nextWayPoint;
             }
             return reached.Count == 4;
@@ -36,7 +36,7 @@ public class NavigationActionTests
         var rig = new NavAiRig();
         var c = rig.Enemy(NewState("Patrol", [new PatrolAction(), new PatrolWithWaitAction()]), new Vector3(1f, 0f, 1f));
         rig.Host.Step(30);
-        Assert.Equal(new Vector3(1f, 0f, 1f), c.transform.Position);
+        Assert.Equal(new Vector3(1f, 0f, 1f), c.Transform.Position);
         Assert.Single(rig.Host.LogLines, l => l.Contains("without waypoints", StringComparison.Ordinal));
         Assert.Equal(0, c.nextWayPoint);
     }
@@ -64,7 +64,7 @@ public class NavigationActionTests
         Assert.True(rig.Host.StepUntil(() => agent.IsStopped, 600));
         float arrivedAt = Time.GameTime;
         Assert.Equal(6f, agent.Speed);
-        Assert.True(NavAiRig.FlatDistance(c.transform.Position, new Vector3(3f, 0f, 0f)) < 0.1f);
+        Assert.True(NavAiRig.FlatDistance(c.Transform.Position, new Vector3(3f, 0f, 0f)) < 0.1f);
         Assert.True(rig.Host.StepUntil(() => c.nextWayPoint == 1, 600));
         Assert.InRange(Time.GameTime - arrivedAt, 1f - 0.02f, 1f + 0.04f);
         rig.Host.Step();
@@ -90,12 +90,12 @@ public class NavigationActionTests
         Assert.Equal(left.Position, patrol.thePosition);
 
         Assert.True(rig.Host.StepUntil(() => c.nextWayPoint == 1, 600));
-        var stand = c.transform.Position;
+        var stand = c.Transform.Position;
         Assert.Equal(stand + new Vector3(-3f, 0f, 0f), right.Position);
         Assert.Equal(new Vector3(3f, 0f, 0f), left.Position);
 
         // the points are the character's: they go when it goes
-        Component.Destroy(c.gameObject);
+        Component.Destroy(c.SceneObject);
         rig.Host.Step();
         Assert.False(left.SceneObject.Alive());
         Assert.False(right.SceneObject.Alive());
@@ -124,15 +124,15 @@ public class NavigationActionTests
         var agent = c.navMeshAgent!;
         rig.Host.StepSeconds(1f);
         Assert.Equal(5f, agent.Speed);
-        Assert.InRange(c.transform.Position.Z, 3f, 5.1f);
+        Assert.InRange(c.Transform.Position.Z, 3f, 5.1f);
         rig.Hero.Transform.Position = new Vector3(8f, 0f, 10f);
-        Assert.True(rig.Host.StepUntil(() => NavAiRig.FlatDistance(c.transform.Position, rig.Hero.Transform.Position) < 0.3f, 600));
+        Assert.True(rig.Host.StepUntil(() => NavAiRig.FlatDistance(c.Transform.Position, rig.Hero.Transform.Position) < 0.3f, 600));
 
-        agent.enabled = false;
-        var held = c.transform.Position;
+        agent.Enabled = false;
+        var held = c.Transform.Position;
         rig.Hero.Transform.Position = new Vector3(-8f, 0f, -8f);
         rig.Host.Step(30);
-        Assert.Equal(held, c.transform.Position);
+        Assert.Equal(held, c.Transform.Position);
     }
 
     [Fact]
@@ -153,12 +153,12 @@ public class NavigationActionTests
         new NavmeshRotationAction { NavRotate = false }.Act(c);
         Assert.False(agent.UpdateRotation);
         new NavOnOffAction { NavigationAgent = false }.Act(c);
-        Assert.False(agent.enabled);
+        Assert.False(agent.Enabled);
         // off the mesh (disabled) the stop switch leaves the flag alone
         new NavMeshIsStop { IsStopTrue = false }.Act(c);
         Assert.True(agent.IsStopped);
         new NavOnOffAction { NavigationAgent = true }.Act(c);
-        Assert.True(agent.enabled);
+        Assert.True(agent.Enabled);
     }
 
     [Fact]

@@ -104,7 +104,7 @@ public sealed class ContentFlowTests : IDisposable
             sceneCount = run.Host.Scenes.SceneCountInBuildSettings;
             secondLevel = sceneCount > 2 ? 2 : 1; // the rotation's second stop
             Assert.True(run.Find("Canvas/Home").ActiveSelf);
-            Assert.Equal("LEVEL 1", run.Find("Canvas/Home/LevelName").GetComponent<Text>()!.text);
+            Assert.Equal("LEVEL 1", run.Find("Canvas/Home/LevelName").GetComponent<Text>()!.Content);
 
             run.Click("Canvas/Home/PlayButton");
             Assert.True(run.Find("Canvas/Loading").ActiveSelf);
@@ -129,8 +129,8 @@ public sealed class ContentFlowTests : IDisposable
 
         using (var again = new Run(_folder))
         {
-            Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.text);
-            Assert.Equal(arenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.text);
+            Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.Content);
+            Assert.Equal(arenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.Content);
             again.Click("Canvas/Home/PlayButton");
             again.Arrive();
             AssertAtSecondLevel(again, secondLevel);

@@ -163,5 +163,5 @@ internal sealed class HoleLevel
         string.Join("; ", HoleObjects.Select(h => $"{h.Name}: open {h.GetComponent<HoleCoverAnim>()!.HoleIsOpen}, wood {HolePile(h)._CurrentStockNumber}, sealed {Sealed(h)}")) +
         (Host.LogLines.Count > 0 ? "; log: " + string.Join(" | ", Host.LogLines.Where(l => !l.StartsWith("Analytics", StringComparison.Ordinal))) : "");
 
-    public string Text(string path) => Find(path).GetComponent<Text>()!.text;
+    public string Text(string path) => Find(path).GetComponent<Text>()!.Content;
 }

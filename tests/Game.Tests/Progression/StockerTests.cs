@@ -142,12 +142,12 @@ public class StockerTests
             pile.LimitText = limitWorld;
         });
         host.Step();
-        Assert.Equal(("2", "8", "2", "8"), (gui.text, limitGui.text, world.text, limitWorld.text));
+        Assert.Equal(("2", "8", "2", "8"), (gui.Content, limitGui.Content, world.Text, limitWorld.Text));
         pile.RemoveObject();
-        Assert.Equal(("1", "1"), (gui.text, world.text));
+        Assert.Equal(("1", "1"), (gui.Content, world.Text));
         pile._MaxStockLimit!.Value = 120;
         pile.StartStock(0);
-        Assert.Equal(("120", "120"), (limitGui.text, limitWorld.text));
+        Assert.Equal(("120", "120"), (limitGui.Content, limitWorld.Text));
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public class MoveAnimAction : Action
         var agent = controller.navMeshAgent!;
         agent.UpdateRotation = Rotate;
         if (!controller.Anim.Alive()) return;
-        var v = controller.transform.InverseTransformDirection(agent.DesiredVelocity);
+        var v = controller.Transform.InverseTransformDirection(agent.DesiredVelocity);
         float dt = Time.DeltaTime;
         if (!string.IsNullOrEmpty(Strafe)) controller.Anim!.SetFloat(Strafe, v.X, DampTime, dt);
         controller.Anim!.SetFloat(Walk, v.Z, DampTime, dt);

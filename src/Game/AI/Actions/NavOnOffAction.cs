@@ -12,6 +12,6 @@ public class NavOnOffAction : Action
 
     private void Switch(StateController controller)
     {
-        if (controller.navMeshAgent.Alive()) controller.navMeshAgent!.enabled = NavigationAgent;
+        if (controller.navMeshAgent.Alive()) controller.navMeshAgent!.Enabled = NavigationAgent;
     }
 }

@@ -69,7 +69,7 @@ public class PatrolWithWaitAction : Action, ICheckedAsset
 
     private void MakeOwnPoints(StateController controller)
     {
-        var own = controller.transform;
+        var own = controller.Transform;
         thePosition = own.TransformPoint(new Vector3(Distance(), 0f, 0f));
         thePosition2 = own.TransformPoint(new Vector3(-Distance(), 0f, 0f));
         controller.AddOwnPatrolPoint(LeftPointName, thePosition);
@@ -79,7 +79,7 @@ public class PatrolWithWaitAction : Action, ICheckedAsset
     // The point just reached stays; the other is drawn again around the character's place and facing.
     private void MoveOtherPoint(StateController controller)
     {
-        var own = controller.transform;
+        var own = controller.Transform;
         var list = controller.wayPointList;
         if (controller.nextWayPoint == 0)
         {
