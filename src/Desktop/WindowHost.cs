@@ -130,6 +130,7 @@ internal sealed class WindowHost : IDisposable
             BeginMode3D(SceneDrawer.ToRaylib(cam));
             _scene.Draw(world, cam, _host.Context.GetService<RenderSettings>());
             if (ui is not null) _ui.DrawWorld(ui, cam);
+            _overlay.DrawWorld(scene);
             EndMode3D();
         }
         if (ui is not null) _ui.DrawOverlay(ui);

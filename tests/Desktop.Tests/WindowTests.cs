@@ -98,8 +98,17 @@ public class WindowTests(WindowFixture fx)
         Camera cam = null!;
         var burst = new HoleDefence.Engine.Particles.ParticleBurst
         {
-            Count = 40, Spread = 0f, SpeedMin = 0f, SpeedMax = 0f, Gravity = 0f, LifetimeMin = 30f, LifetimeMax = 30f,
-            StartSize = 0.9f, EndSize = 0.9f, StartColor = new Color(0.1f, 0.85f, 0.1f), EndColor = new Color(0.1f, 0.85f, 0.1f),
+            Count = 40,
+            Spread = 0f,
+            SpeedMin = 0f,
+            SpeedMax = 0f,
+            Gravity = 0f,
+            LifetimeMin = 30f,
+            LifetimeMax = 30f,
+            StartSize = 0.9f,
+            EndSize = 0.9f,
+            StartColor = new Color(0.1f, 0.85f, 0.1f),
+            EndColor = new Color(0.1f, 0.85f, 0.1f),
         };
         var scene = fx.Show(s =>
         {

@@ -154,8 +154,17 @@ public static class ShowcaseScene
     /// <summary>Grit thrown up by a cracking cover.</summary>
     private static readonly ParticleBurst Dust = new()
     {
-        Count = 30, Spread = 65f, SpeedMin = 2f, SpeedMax = 4.5f, LifetimeMin = 0.5f, LifetimeMax = 1f,
-        StartSize = 0.18f, EndSize = 0.05f, StartColor = new Color(0.62f, 0.5f, 0.36f), EndColor = new Color(0.3f, 0.24f, 0.18f), Radius = 0.8f,
+        Count = 30,
+        Spread = 65f,
+        SpeedMin = 2f,
+        SpeedMax = 4.5f,
+        LifetimeMin = 0.5f,
+        LifetimeMax = 1f,
+        StartSize = 0.18f,
+        EndSize = 0.05f,
+        StartColor = new Color(0.62f, 0.5f, 0.36f),
+        EndColor = new Color(0.3f, 0.24f, 0.18f),
+        Radius = 0.8f,
     };
 
     public static AudioClip? LoadClip(string contentRoot, string path)

@@ -1,12 +1,15 @@
 using System.Numerics;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Navigation;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 
 namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>F3: a frame-time graph (the last 180 frames, lines at 16.7 and 33.3 ms), frames per
-/// second, and counts of objects, drawn objects and draw calls, physics bodies and voices.</summary>
+/// second, and counts of objects, drawn objects and draw calls, physics bodies and voices; in the
+/// world, the navigation mesh (outlines, other areas in orange), the agents' paths and their
+/// avoidance radii.</summary>
 internal sealed class DebugOverlay
 {
     private readonly float[] _frameMs = new float[180];
@@ -47,6 +50,30 @@ internal sealed class DebugOverlay
         DrawText($"{(avg > 0 ? 1000f / avg : 0):0} fps  {avg:0.0} ms avg  {worst:0.0} ms worst", x + 10, y + graphH + 18, 16, Rl.Color.White);
         DrawText($"objects {scene.ObjectCount}  drawn {drawer.DrawnObjects}  calls {drawer.DrawCalls}", x + 10, y + graphH + 38, 16, Rl.Color.White);
         DrawText($"bodies {_bodies}  voices {voices}  scene {scene.Name}", x + 10, y + graphH + 58, 16, Rl.Color.White);
+    }
+
+    private readonly Vector3[] _corners = new Vector3[64];
+
+    /// <summary>Inside the 3D pass: the scene's navigation, if it has any.</summary>
+    public void DrawWorld(Scene scene)
+    {
+        if (!Visible || !scene.TryGetModule<NavigationWorld>(out var nav) || nav is null) return;
+        var lift = new Vector3(0, 0.03f, 0);
+        for (int p = 0; p < nav.PolygonCount; p++)
+        {
+            int n = nav.GetPolygon(p, _corners, out int area);
+            var c = area == NavigationSettings.WalkableArea ? new Rl.Color(60, 200, 255, 150) : new Rl.Color(255, 160, 40, 180);
+            for (int i = 0; i < n && i < _corners.Length; i++)
+                DrawLine3D(_corners[i] + lift, _corners[(i + 1) % Math.Min(n, _corners.Length)] + lift, c);
+        }
+        for (int a = 0; a < nav.AgentCount; a++)
+        {
+            var agent = nav.GetAgent(a);
+            var at = agent.Transform.Position - new Vector3(0, agent.BaseOffset, 0) + lift;
+            DrawCircle3D(at, agent.Radius, Vector3.UnitX, 90f, agent.PathPending ? Rl.Color.Yellow : Rl.Color.Magenta);
+            int k = agent.GetPathCorners(_corners);
+            for (int i = 0; i + 1 < k; i++) DrawLine3D(_corners[i] + lift, _corners[i + 1] + lift, Rl.Color.Lime);
+        }
     }
 
     /// <summary>Rigid bodies in the scene, counted by type name so the window needs no physics types.</summary>

@@ -61,7 +61,7 @@ public sealed partial class Animator
 
     public bool HasParameter(string name) => Bind() is { } g && name is not null && g.ParameterIndex.ContainsKey(name);
 
-    public int parameterCount => Bind()?.Parameters.Length ?? 0;
+    public int ParameterCount => Bind()?.Parameters.Length ?? 0;
 
     public void SetFloat(string name, float value)
     {

@@ -27,10 +27,9 @@ public sealed partial class Animator : Component, IAnimatorParameters
     private HashSet<string>? _reported;
     internal int WorldSlot = -1;
 
-    public float speed { get => Speed; set => Speed = value; }
 
     /// <summary>The controller; setting another one starts the animator afresh from it at its next update.</summary>
-    public AnimatorController? runtimeAnimatorController
+    public AnimatorController? RuntimeAnimatorController
     {
         get => Controller;
         set

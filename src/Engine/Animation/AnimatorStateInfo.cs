@@ -33,10 +33,6 @@ public readonly struct AnimatorStateInfo
     public float Speed { get; }
     public bool Loop { get; }
 
-    public float normalizedTime => NormalizedTime;
-    public float length => Length;
-    public float speed => Speed;
-    public bool loop => Loop;
 
     /// <summary>True for the state's name or its full path.</summary>
     public bool IsName(string name) => _name is not null && (name == _name || name == _fullPath);

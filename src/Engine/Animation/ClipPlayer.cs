@@ -25,7 +25,6 @@ public sealed class ClipPlayer : Component
     private PoseMixer? _mixer;
     internal int WorldSlot = -1;
 
-    public float speed { get => Speed; set => Speed = value; }
 
     /// <summary>The state played last (null before any play).</summary>
     public ClipState? CurrentState { get; private set; }

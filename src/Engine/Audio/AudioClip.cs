@@ -35,8 +35,6 @@ public sealed class AudioClip : MediaAsset
     /// <summary>The loudest sample from <paramref name="from"/> seconds on for <paramref name="seconds"/>.</summary>
     public float PeakAhead(double from, double seconds, bool loop) => ClipPeaks.Ahead(PeakBlocks, from, seconds, loop);
 
-    public float length => Length;
-
     /// <summary>Sample rate of clips made from recipes.</summary>
     public const int RecipeSampleRate = 44100;
 

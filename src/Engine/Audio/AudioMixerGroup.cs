@@ -21,8 +21,6 @@ public class AudioMixerGroup : DataAsset
     /// so sounds made without a group, such as a feedback player's, follow the effects level.</summary>
     public bool Ungrouped;
 
-    public AudioMixer? audioMixer => AudioMixer;
-
     /// <summary>The mixer at the top of this group's chain.</summary>
     public AudioMixer? Mixer
     {

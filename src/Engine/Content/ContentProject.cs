@@ -13,6 +13,7 @@ namespace HoleDefence.Engine.Content;
 /// layers: { 0: Default, 6: Player, 7: Enemy }
 /// tags: [Player, Enemy, Wall]
 /// physics: { step: 0.02, gravity: [0, -9.81, 0], ignore: [[Player, Bullet]] }
+/// navigation: { walkable: [Default, Ground], agentRadius: 0.5 }   # see NavigationBuildSettings
 /// </code>
 /// </summary>
 public sealed class ContentProject
@@ -70,6 +71,7 @@ public sealed class ContentProject
         context.SetService(Settings);
         context.TimeState.FixedDeltaTime = Settings.PhysicsStep;
         Settings.ApplyTo(context.GetService<PhysicsSettings>());
+        context.SetService(Settings.Navigation);
         context.Scenes.SetBuildList(Scenes);
     }
 
@@ -92,7 +94,7 @@ public sealed class ContentProject
             report.Error(root, null, "build.yaml is a mapping with scenes, layers, tags and physics");
             return;
         }
-        ContentNode? physics = null;
+        ContentNode? physics = null, navigation = null;
         foreach (var (k, v) in root.Pairs)
         {
             switch (k.Text)
@@ -114,12 +116,17 @@ public sealed class ContentProject
                     if (!v.IsMapping) { report.Error(v, null, $"'physics' expects a mapping (step, gravity, ignore, queriesHitTriggers), got {v.Describe()}"); break; }
                     physics = v;
                     break;
+                case "navigation":
+                    if (!v.IsMapping) { report.Error(v, null, $"'navigation' expects a mapping (walkable, agentRadius, agentHeight, maxSlope, stepHeight, tileSize, areas), got {v.Describe()}"); break; }
+                    navigation = v;
+                    break;
                 default:
-                    report.Error(k, null, $"unknown key '{ContentNode.Shorten(k.Text)}' in build.yaml (scenes, layers, tags, physics)");
+                    report.Error(k, null, $"unknown key '{ContentNode.Shorten(k.Text)}' in build.yaml (scenes, layers, tags, physics, navigation)");
                     break;
             }
         }
         if (physics is not null) ReadPhysics(physics, settings, report);
+        if (navigation is not null) NavigationBuildSettings.Read(navigation, settings, report);
     }
 
     /// <summary>Read after the layer table, whatever the order of the keys, since 'ignore' names layers.</summary>

@@ -36,6 +36,9 @@ public sealed class ContentSettings
     /// <summary>Whether physics queries see trigger colliders.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>The navigation block: walkable layers, agent size, slope and step, areas.</summary>
+    public Navigation.NavigationSettings Navigation { get; } = new();
+
     /// <summary>Copies the layer names, gravity and collision matrix into the physics settings.</summary>
     public void ApplyTo(PhysicsSettings physics)
     {

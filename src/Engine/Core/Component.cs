@@ -38,8 +38,6 @@ public abstract partial class Component : EngineObject
     public SceneObject SceneObject { get; private set; } = null!;
 
     /// <summary>Engine-style short names, so component code reads as designers expect.</summary>
-    public SceneObject gameObject => SceneObject;
-    public Transform transform => SceneObject.Transform;
     public Transform Transform => SceneObject.Transform;
 
     public override string Name
@@ -69,7 +67,6 @@ public abstract partial class Component : EngineObject
         }
     }
 
-    public bool enabled { get => Enabled; set => Enabled = value; }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy && SceneObject.Scene is not null;

@@ -79,11 +79,27 @@ public sealed partial class Scene
 
     private static void DestroyTree(SceneObject so)
     {
-        foreach (var child in so.Transform.ChildList.ToArray()) DestroyTree(child.SceneObject);
-        foreach (var c in so._components.ToArray()) DestroyComponent(c, detach: false);
+        // walk copies: destroy hooks may re-parent children or add components
+        var children = DestroyChildLists.Count > 0 ? DestroyChildLists.Pop() : [];
+        children.AddRange(so.Transform.ChildList);
+        foreach (var child in children) DestroyTree(child.SceneObject);
+        children.Clear();
+        DestroyChildLists.Push(children);
+        var components = DestroyComponentLists.Count > 0 ? DestroyComponentLists.Pop() : [];
+        components.AddRange(so._components);
+        foreach (var c in components) DestroyComponent(c, detach: false);
+        components.Clear();
+        DestroyComponentLists.Push(components);
         so.IsDestroyed = true;
         so.Scene?._all.Remove(so);
     }
+
+    // reused so an enemy's death allocates nothing; per thread, because each host (a test, a tool)
+    // runs its scenes on a thread of its own
+    [ThreadStatic] private static Stack<List<Transform>>? t_destroyChildLists;
+    [ThreadStatic] private static Stack<List<Component>>? t_destroyComponentLists;
+    private static Stack<List<Transform>> DestroyChildLists => t_destroyChildLists ??= new();
+    private static Stack<List<Component>> DestroyComponentLists => t_destroyComponentLists ??= new();
 
     private static void DestroyComponent(Component c, bool detach)
     {
@@ -112,10 +128,11 @@ public sealed partial class Scene
             if (pass == MaxUnloadPasses)
             {
                 Context.WriteLog($"Scene '{Name}': destroy hooks kept making new objects while the scene unloaded; the last {_roots.Count} were removed without their hooks");
-                foreach (var root in _roots.ToArray()) MarkDestroyedSilently(root);
+                foreach (var root in new List<SceneObject>(_roots)) MarkDestroyedSilently(root);
                 break;
             }
-            foreach (var root in _roots.ToArray())
+            // a copy: unloading happens once per scene, and the hooks change the roots
+            foreach (var root in new List<SceneObject>(_roots))
             {
                 if (root.IsDestroyed) _roots.Remove(root);
                 else DestroyObject(root);

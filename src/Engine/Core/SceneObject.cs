@@ -31,7 +31,6 @@ public sealed partial class SceneObject : EngineObject
     public static SceneObject CreateTemplate(string name) => new(name, null);
 
     public Transform Transform { get; }
-    public Transform transform => Transform;
 
     /// <summary>The scene this object lives in; null for templates.</summary>
     public Scene? Scene { get; internal set; }

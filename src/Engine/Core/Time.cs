@@ -15,9 +15,6 @@ public static class Time
     /// <summary>Game seconds since the host started (scaled).</summary>
     public static float GameTime => (float)S.GameTime;
 
-    /// <summary>Game seconds since the host started (scaled), as engines usually name it.</summary>
-    public static float time => (float)S.GameTime;
-
     public static float RealTime => (float)S.RealTime;
     public static double RealTimeAsDouble => S.RealTime;
     public static int FrameCount => S.FrameCount;

@@ -106,7 +106,7 @@ public sealed class Transform : Component
     public Vector3 Up
     {
         get => Vector3.Transform(Vector3.UnitY, Rotation);
-        set => Rotation = EulerMath.FromToRotation(Vector3.UnitY, value) ;
+        set => Rotation = EulerMath.FromToRotation(Vector3.UnitY, value);
     }
 
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)

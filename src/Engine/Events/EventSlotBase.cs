@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Events;
 
 /// <summary>
 /// Ordered listeners: the designer's bindings first, then listeners added by code, each in the

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Events;
 
 /// <summary>An event slot without arguments.</summary>
 public class EventSlot : EventSlotCore<Action>

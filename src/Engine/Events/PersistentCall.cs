@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Events;
 
 /// <summary>
 /// A designer's binding of an event slot to an operation: a target, an operation name and,

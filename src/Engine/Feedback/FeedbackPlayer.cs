@@ -137,25 +137,25 @@ public class FeedbackPlayer : Component
                 Replace(index, world.ShakePosition(TargetOf(e), e.Amount, duration, e.Vibrato));
                 break;
             case FeedbackKind.CameraShake:
-            {
-                if (!SceneObject.Scene!.Context.GetService<FeedbackSettings>().CameraShake) break;
-                var camera = SceneObject.Scene.GetModule<RenderWorld>().MainCamera;
-                if (camera is not null) Replace(index, world.ShakePosition(camera.Transform, e.Amount, duration, e.Vibrato));
-                break;
-            }
+                {
+                    if (!SceneObject.Scene!.Context.GetService<FeedbackSettings>().CameraShake) break;
+                    var camera = SceneObject.Scene.GetModule<RenderWorld>().MainCamera;
+                    if (camera is not null) Replace(index, world.ShakePosition(camera.Transform, e.Amount, duration, e.Vibrato));
+                    break;
+                }
             case FeedbackKind.ColorFlash:
-            {
-                var renderer = e.Renderer.Alive() ? e.Renderer! : TargetRenderer.Alive() ? TargetRenderer! : TargetOf(e).SceneObject.GetComponentInChildren<Renderer>();
-                if (renderer is null) { Warn(index, "a colour flash needs a renderer on the target or in TargetRenderer"); break; }
-                var property = string.IsNullOrEmpty(e.ColorProperty) ? Material.ColorProperty : e.ColorProperty;
-                // a flash still fading is finished first, so the colour it eases back to is the real one
-                _tweens[index].Kill(complete: true);
-                var material = renderer.Material;
-                var rest = material.GetColor(property);
-                material.SetColor(property, e.Color);
-                Replace(index, world.Color(material, rest, duration, property));
-                break;
-            }
+                {
+                    var renderer = e.Renderer.Alive() ? e.Renderer! : TargetRenderer.Alive() ? TargetRenderer! : TargetOf(e).SceneObject.GetComponentInChildren<Renderer>();
+                    if (renderer is null) { Warn(index, "a colour flash needs a renderer on the target or in TargetRenderer"); break; }
+                    var property = string.IsNullOrEmpty(e.ColorProperty) ? Material.ColorProperty : e.ColorProperty;
+                    // a flash still fading is finished first, so the colour it eases back to is the real one
+                    _tweens[index].Kill(complete: true);
+                    var material = renderer.Material;
+                    var rest = material.GetColor(property);
+                    material.SetColor(property, e.Color);
+                    Replace(index, world.Color(material, rest, duration, property));
+                    break;
+                }
             case FeedbackKind.ParticleBurst:
                 if (e.Burst is null) { Warn(index, "a particle burst needs a Burst asset"); break; }
                 EmitDue(e, ref p, now);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// One finger on the screen. The mouse is finger 0 while its primary button is held; real touches

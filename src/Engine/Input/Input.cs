@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// This frame's input, as components read it. Screen points are pixels with the origin at the
@@ -12,7 +12,6 @@ public static class Input
 
     /// <summary>The pointer (mouse) position, z always 0.</summary>
     public static Vector3 MousePosition => new(S.PointerPosition, 0f);
-    public static Vector3 mousePosition => MousePosition;
     public static Vector2 PointerPosition => S.PointerPosition;
     public static Vector2 MouseScrollDelta => S.ScrollDelta;
 
@@ -89,5 +88,4 @@ public static class Cursor
     public static void SetCursor(Texture? texture, Vector2 hotSpot, CursorMode mode) => S.Set(texture, hotSpot, mode);
 
     public static bool Visible { get => S.Visible; set => S.Visible = value; }
-    public static bool visible { get => Visible; set => Visible = value; }
 }

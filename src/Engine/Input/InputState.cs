@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// The input of the current frame, as the engine sees it. A device (the window, or a test) writes

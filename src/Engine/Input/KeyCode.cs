@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>Keyboard keys the engine knows. The window maps its own key codes onto these.</summary>
 public enum KeyCode

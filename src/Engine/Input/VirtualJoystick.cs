@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoleDefence.Engine.UI;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// The on-screen joystick: <see cref="Horizontal"/> and <see cref="Vertical"/> in −1..1.

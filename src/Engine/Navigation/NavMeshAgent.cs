@@ -164,6 +164,10 @@ public sealed partial class NavMeshAgent : Component
         return World.CalculatePath(Pos, target, areaMask, path);
     }
 
+    /// <summary>The corners of the path the agent follows, from where it stands to its end, into
+    /// <paramref name="results"/> (as many as fit); returns how many were written (0 without a path).</summary>
+    public int GetPathCorners(Span<Vector3> results) => World?.PathCorners(this, results) ?? 0;
+
     protected internal override void OnEnable() => NavigationWorld.Of(SceneObject.Scene)?.Register(this);
 
     protected internal override void OnDisable() => World?.Unregister(this);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using NetTopologySuite;
-using NetTopologySuite.Algorithm.Locate;
 using NetTopologySuite.Geometries;
 using NetTopologySuite.Geometries.Implementation;
 using NetTopologySuite.Triangulate.Polygon;
@@ -81,7 +80,6 @@ internal sealed class NavMeshBuilder
         public NavSurface Surface;
         public Geometry Region = null!;
         public Geometry Free = null!;
-        public IndexedPointInAreaLocator? Locator;
     }
 
     public NavMeshTile BuildTile(NavMeshSources sources, NavTileLayout layout, int tx, int tz)
@@ -106,11 +104,16 @@ internal sealed class NavMeshBuilder
         CutRegions(work, sources, clipEnv, minYBySource);
         foreach (var w in work) w.Free = Erode(w, work);
 
-        // areas: the surface's own, then modifier volumes (later ones win)
-        var byArea = new Dictionary<int, List<Geometry>>();
+        // areas: the surface's own, then modifier volumes (later ones win); each surface's pieces
+        // are triangulated on their own, so no polygon spans two surfaces (their heights differ),
+        // and pieces that meet are joined by the assembly through their shared edges
+        var output = new TileOutput();
+        var tileRect = _gf.ToGeometry(tileEnv);
+        var pieces = new List<(Geometry Shape, int Area)>();
         foreach (var w in work)
         {
             if (w.Free.IsEmpty) continue;
+            pieces.Clear();
             var rest = w.Free;
             for (int v = sources.Volumes.Count - 1; v >= 0 && !rest.IsEmpty; v--)
             {
@@ -119,30 +122,20 @@ internal sealed class NavMeshBuilder
                 if (!Overlaps(vol.Outline, rest.EnvelopeInternal)) continue;
                 var shape = Polygon(vol.Outline);
                 var inside = rest.Intersection(shape);
-                if (!inside.IsEmpty) Add(byArea, vol.Area, inside);
+                if (!inside.IsEmpty) pieces.Add((inside, vol.Area));
                 rest = rest.Difference(shape);
             }
-            if (!rest.IsEmpty) Add(byArea, w.Surface.Area, rest);
-        }
-
-        foreach (var w in work) w.Locator = new IndexedPointInAreaLocator(w.Region);
-        var output = new TileOutput(this, work);
-        var tileRect = _gf.ToGeometry(tileEnv);
-        foreach (var (area, pieces) in byArea.OrderBy(p => p.Key))
-        {
-            if (area == NavigationSettings.NotWalkableArea) continue;
-            var merged = pieces.Count == 1 ? pieces[0] : _gf.BuildGeometry(pieces).Union();
-            var inTile = merged.Intersection(tileRect);
-            for (int i = 0; i < inTile.NumGeometries; i++)
-                if (inTile.GetGeometryN(i) is Polygon poly && poly.Area > 1e-6) output.AddPolygon(poly, (byte)area);
+            if (!rest.IsEmpty) pieces.Add((rest, w.Surface.Area));
+            foreach (var (shape, area) in pieces)
+            {
+                if (area == NavigationSettings.NotWalkableArea) continue;
+                var inTile = shape.Intersection(tileRect);
+                output.BeginPiece(w.Surface);
+                for (int i = 0; i < inTile.NumGeometries; i++)
+                    if (inTile.GetGeometryN(i) is Polygon poly && poly.Area > 1e-6) output.AddPolygon(poly, (byte)area);
+            }
         }
         return output.ToTile(tx, tz);
-    }
-
-    private static void Add(Dictionary<int, List<Geometry>> byArea, int area, Geometry g)
-    {
-        if (!byArea.TryGetValue(area, out var list)) byArea[area] = list = [];
-        list.Add(g);
     }
 
     private static Dictionary<int, float> MinYBySource(NavMeshSources sources)
@@ -279,14 +272,22 @@ internal sealed class NavMeshBuilder
         return (Polygon)NetTopologySuite.Precision.GeometryPrecisionReducer.Reduce(p, _gf.PrecisionModel);
     }
 
-    /// <summary>Collects triangles, merges them into convex polygons and numbers the vertices.</summary>
-    private sealed class TileOutput(NavMeshBuilder builder, List<SurfaceWork> surfaces)
+    /// <summary>Collects triangles, merges them into convex polygons and numbers the vertices;
+    /// each piece (one surface, one area) numbers its own, with heights from its surface.</summary>
+    private sealed class TileOutput
     {
         private readonly Dictionary<(double, double), int> _index = [];
         private readonly List<Vector3> _verts = [];
         private readonly List<int> _polyStart = [0];
         private readonly List<int> _polyVerts = [];
         private readonly List<byte> _areas = [];
+        private NavSurface _surface;
+
+        public void BeginPiece(NavSurface surface)
+        {
+            _surface = surface;
+            _index.Clear();
+        }
 
         public void AddPolygon(Polygon poly, byte area)
         {
@@ -320,38 +321,12 @@ internal sealed class NavMeshBuilder
         {
             if (_index.TryGetValue((c.X, c.Y), out int i)) return i;
             i = _verts.Count;
-            _verts.Add(new Vector3((float)c.X, builder.SurfaceHeight(surfaces, c), (float)c.Y));
+            _verts.Add(new Vector3((float)c.X, _surface.HeightAt((float)c.X, (float)c.Y), (float)c.Y));
             _index[(c.X, c.Y)] = i;
             return i;
         }
 
         public NavMeshTile ToTile(int tx, int tz) => new(tx, tz, [.. _verts], [.. _polyStart], [.. _polyVerts], [.. _areas]);
-    }
-
-    /// <summary>Height of the ground at a vertex: the surface whose region holds it (the nearest one
-    /// when rounding put it just outside every region).</summary>
-    private float SurfaceHeight(List<SurfaceWork> surfaces, Coordinate c)
-    {
-        SurfaceWork? best = null;
-        float bestH = float.MinValue;
-        foreach (var w in surfaces)
-        {
-            if (w.Locator is null || w.Region.IsEmpty) continue;
-            if (!w.Region.EnvelopeInternal.Intersects(c) && w.Region.EnvelopeInternal.Distance(new Envelope(c)) > Eps) continue;
-            if (w.Locator.Locate(c) == Location.Exterior) continue;
-            float h = w.Surface.HeightAt((float)c.X, (float)c.Y);
-            if (best is null || h > bestH) { best = w; bestH = h; }
-        }
-        if (best is not null) return bestH;
-        double bestD = double.MaxValue;
-        var point = _gf.CreatePoint(c);
-        foreach (var w in surfaces)
-        {
-            if (w.Region.IsEmpty) continue;
-            double d = w.Region.Distance(point);
-            if (d < bestD) { bestD = d; best = w; }
-        }
-        return best?.Surface.HeightAt((float)c.X, (float)c.Y) ?? 0f;
     }
 
     internal static float Cross(Vector3 o, Vector3 a, Vector3 b) => (a.X - o.X) * (b.Z - o.Z) - (a.Z - o.Z) * (b.X - o.X);

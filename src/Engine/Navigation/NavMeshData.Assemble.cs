@@ -40,6 +40,7 @@ internal sealed partial class NavMeshData
             {
                 m.PolyStart[p] = iOff;
                 m.Areas[p] = tile.Areas[tp];
+                m.AreasPresent |= 1 << tile.Areas[tp];
                 m.PolyTile[p] = t;
                 for (int k = tile.PolyStart[tp]; k < tile.PolyStart[tp + 1]; k++) m.PolyVerts[iOff++] = tile.PolyVerts[k] + vOff;
             }
@@ -48,6 +49,8 @@ internal sealed partial class NavMeshData
         m.PolyStart[polys] = iOff;
         m.ComputeBoxes();
         m.BuildLinks();
+        m.MarkCorners();
+        m.FindComponents();
         m.BuildGrid();
         m._mark = new int[polys];
         return m;
@@ -112,6 +115,37 @@ internal sealed partial class NavMeshData
         LinkStart[n] = total;
         Links = new Link[total];
         for (int p = 0; p < n; p++) byPoly[p].CopyTo(Links, LinkStart[p]);
+    }
+
+    /// <summary>A vertex is a corner when the walkable ground round it spans more than a half
+    /// turn and less than a full one: the outline bends outward there (round an obstacle), and
+    /// only there can a shortest way bend. The angles of every polygon meeting at the point are
+    /// added up, whichever tile they come from.</summary>
+    private void MarkCorners()
+    {
+        var sum = new Dictionary<(int, int), float>();
+        static (int, int) Key(Vector3 v) => ((int)MathF.Round(v.X * 500f), (int)MathF.Round(v.Z * 500f));
+        for (int p = 0; p < PolyCount; p++)
+        {
+            int c = VertCount(p);
+            for (int i = 0; i < c; i++)
+            {
+                var prev = Vert(p, (i + c - 1) % c);
+                var at = Vert(p, i);
+                var next = Vert(p, (i + 1) % c);
+                var u = new Vector2(prev.X - at.X, prev.Z - at.Z);
+                var w = new Vector2(next.X - at.X, next.Z - at.Z);
+                float angle = MathF.Atan2(MathF.Abs(u.X * w.Y - u.Y * w.X), Vector2.Dot(u, w));
+                var k = Key(at);
+                sum[k] = sum.GetValueOrDefault(k) + angle;
+            }
+        }
+        Corner = new bool[Verts.Length];
+        for (int v = 0; v < Verts.Length; v++)
+        {
+            float total = sum.GetValueOrDefault(Key(Verts[v]));
+            Corner[v] = total > MathF.PI + 1e-3f && total < 2f * MathF.PI - 1e-3f;
+        }
     }
 
     /// <summary>Edges left without a twin (tile and area borders, where the two sides were cut
@@ -181,6 +215,56 @@ internal sealed partial class NavMeshData
             for (int x = x0; x <= x1; x++) visit(((long)x << 32) ^ (uint)z);
     }
 
+    /// <summary>Smallest walkable piece worth keeping: slivers the geometry leaves between
+    /// obstacles are never found by a query.</summary>
+    private const float MinPieceArea = 0.05f;
+
+    /// <summary>Numbers the connected pieces of the mesh (over every area) and marks the slivers.</summary>
+    private void FindComponents()
+    {
+        int n = PolyCount;
+        Component = new int[n];
+        Array.Fill(Component, -1);
+        var stack = new Stack<int>();
+        var pieceArea = new List<float>();
+        for (int p = 0; p < n; p++)
+        {
+            if (Component[p] >= 0) continue;
+            int id = pieceArea.Count;
+            float area = 0;
+            Component[p] = id;
+            stack.Push(p);
+            while (stack.Count > 0)
+            {
+                int q = stack.Pop();
+                area += PolyArea(q);
+                for (int l = LinkStart[q]; l < LinkStart[q + 1]; l++)
+                {
+                    int to = Links[l].To;
+                    if (Component[to] >= 0) continue;
+                    Component[to] = id;
+                    stack.Push(to);
+                }
+            }
+            pieceArea.Add(area);
+        }
+        Sliver = new bool[n];
+        for (int p = 0; p < n; p++) Sliver[p] = pieceArea[Component[p]] < MinPieceArea;
+    }
+
+    private float PolyArea(int p)
+    {
+        float a = 0;
+        int c = VertCount(p);
+        for (int i = 0; i < c; i++)
+        {
+            var u = Vert(p, i);
+            var v = Vert(p, (i + 1) % c);
+            a += u.X * v.Z - v.X * u.Z;
+        }
+        return MathF.Abs(a) * 0.5f;
+    }
+
     private void BuildGrid()
     {
         int n = PolyCount;
@@ -219,6 +303,7 @@ internal sealed partial class NavMeshData
             }
             for (int p = 0; p < n; p++)
             {
+                if (Sliver[p]) continue;
                 CellRange(Box[p * 6], Box[p * 6 + 1], out int x0, out int z0);
                 CellRange(Box[p * 6 + 2], Box[p * 6 + 3], out int x1, out int z1);
                 for (int z = z0; z <= z1; z++)

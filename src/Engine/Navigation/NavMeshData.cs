@@ -25,9 +25,17 @@ internal sealed partial class NavMeshData : INavMesh
     /// <summary>Polygon p uses <see cref="PolyVerts"/>[PolyStart[p] .. PolyStart[p + 1]).</summary>
     public int[] PolyStart = [0];
     public int[] PolyVerts = [];
+    /// <summary>Per vertex: on the mesh's outline (see <see cref="MarkCorners"/>).</summary>
+    public bool[] Corner = [];
     public byte[] Areas = [];
+    /// <summary>Bit n set when some polygon has area n.</summary>
+    public int AreasPresent;
     /// <summary>The tile each polygon came from (index into <see cref="Tiles"/>).</summary>
     public int[] PolyTile = [];
+    /// <summary>Connected piece of each polygon (links over every area).</summary>
+    public int[] Component = [];
+    /// <summary>Polygons of pieces too small to stand on; queries never find them.</summary>
+    public bool[] Sliver = [];
     /// <summary>Polygon p has links LinkStart[p] .. LinkStart[p + 1].</summary>
     public int[] LinkStart = [0];
     public Link[] Links = [];
@@ -69,7 +77,7 @@ internal sealed partial class NavMeshData : INavMesh
             float ex = v.X - prev.X, ez = v.Z - prev.Z;
             float cross = ex * (z - prev.Z) - ez * (x - prev.X);
             // interior is to the left of each edge; allow the edge itself within tolerance
-            if (cross < -tolerance * MathF.Sqrt(ex * ex + ez * ez)) return false;
+            if (cross < 0f && (tolerance <= 0f || cross < -tolerance * MathF.Sqrt(ex * ex + ez * ez))) return false;
             prev = v;
         }
         return true;
@@ -170,6 +178,13 @@ internal sealed partial class NavMeshData : INavMesh
         distance = 0;
         if (PolyCount == 0 || !(maxDistance >= 0) || !float.IsFinite(source.X + source.Y + source.Z)) return -1;
         float r = MathF.Min(maxDistance, 1e6f);
+        // a polygon straight below or above bounds the search: usually it is the answer
+        int under = FindPolyAt(source.X, source.Y, source.Z, r, areaMask);
+        if (under >= 0)
+        {
+            float h = HeightAt(under, source.X, source.Z);
+            r = MathF.Min(r, MathF.Abs(h - source.Y) + 1e-4f);
+        }
         int stamp = NextStamp();
         CellRange(source.X - r, source.Z - r, out int x0, out int z0);
         CellRange(source.X + r, source.Z + r, out int x1, out int z1);

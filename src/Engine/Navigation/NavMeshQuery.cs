@@ -68,6 +68,17 @@ internal sealed partial class NavMeshQuery
             count = 1;
             return NavMeshPathStatus.PathComplete;
         }
+        if (m.Component[startPoly] != m.Component[endPoly])
+        {
+            // another piece of the mesh: no way there, so make for the nearest point of this piece
+            endPoly = NearestInPiece(m.Component[startPoly], end, areaMask);
+            if (endPoly < 0) endPoly = startPoly;
+            end = m.ClosestPointOnPoly(endPoly, end);
+            var status = FindPath(startPoly, start, endPoly, ref end, areaMask, areaCosts, corridor, out count, maxIterations);
+            return status == NavMeshPathStatus.PathInvalid ? status : NavMeshPathStatus.PathPartial;
+        }
+        if (UniformCost(areaMask, areaCosts))
+            return FindPathAnyAngle(startPoly, start, endPoly, ref end, areaMask, corridor, out count, maxIterations);
         if (++_search == int.MaxValue)
         {
             Array.Clear(_stamp);
@@ -124,6 +135,39 @@ internal sealed partial class NavMeshQuery
             return NavMeshPathStatus.PathPartial;
         }
         return NavMeshPathStatus.PathComplete;
+    }
+
+    private int NearestInPiece(int piece, Vector3 point, int areaMask)
+    {
+        var m = _mesh;
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int p = 0; p < m.PolyCount; p++)
+        {
+            if (m.Component[p] != piece || (areaMask & (1 << m.Areas[p])) == 0) continue;
+            int b = p * 6;
+            // the box's distance bounds the polygon's from below
+            float dx = MathF.Max(0, MathF.Max(m.Box[b] - point.X, point.X - m.Box[b + 2]));
+            float dz = MathF.Max(0, MathF.Max(m.Box[b + 1] - point.Z, point.Z - m.Box[b + 3]));
+            if (dx * dx + dz * dz >= bestD) continue;
+            float d = Vector3.DistanceSquared(m.ClosestPointOnPoly(p, point), point);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    /// <summary>Every area the search may cross costs the same: the exact search applies.</summary>
+    private bool UniformCost(int areaMask, float[] areaCosts)
+    {
+        int areas = areaMask & _mesh.AreasPresent;
+        float cost = -1f;
+        for (int a = 0; a < areaCosts.Length; a++)
+        {
+            if ((areas & (1 << a)) == 0) continue;
+            if (cost < 0f) cost = areaCosts[a];
+            else if (areaCosts[a] != cost) return false;
+        }
+        return true;
     }
 
     /// <summary>Where a path from <paramref name="from"/> toward <paramref name="to"/> best

@@ -48,7 +48,7 @@ public sealed class NavigationSettings
     public float StepHeight { get; set; } = 0.4f;
 
     /// <summary>Edge length of the square tiles the mesh is built and rebuilt in, in world units.</summary>
-    public float TileSize { get; set; } = 16f;
+    public float TileSize { get; set; } = 32f;
 
     public string AreaName(int area) => (uint)area < AreaCount ? _areaNames[area] : "";
 

@@ -181,6 +181,13 @@ public sealed partial class NavigationWorld
         return d;
     }
 
+    internal int PathCorners(NavMeshAgent agent, Span<Vector3> results)
+    {
+        if (!agent.HasTarget || !agent.OnMesh || results.Length == 0 || agent.CorridorCount == 0) return 0;
+        results[0] = agent.Pos;
+        return 1 + _query.FindCorners(agent.Pos, agent.TargetPos, agent.Corridor.AsSpan(0, agent.CorridorCount), results[1..], out _);
+    }
+
     /// <summary>Frame step 5: steer, avoid, move, write.</summary>
     private void UpdateAgents(float dt)
     {
@@ -211,6 +218,44 @@ public sealed partial class NavigationWorld
             var a = _agents[i];
             if (a.OnMesh) Move(a, dt);
         }
+        // avoidance plans with the velocity it asks for; braking and sliding along walls can
+        // leave two a little inside each other: push such pairs apart
+        for (int i = 0; i < _agentCount; i++)
+        {
+            var a = _agents[i];
+            if (a.OnMesh && a.Radius > 0f) Separate(a);
+        }
+    }
+
+    private void Separate(NavMeshAgent a)
+    {
+        bool aMoves = Moving(a);
+        var push = Vector2.Zero;
+        int ccx = Math.Clamp((int)((a.Pos.X - _gridMin.X) / CellSize), 0, _gridW - 1);
+        int ccz = Math.Clamp((int)((a.Pos.Z - _gridMin.Y) / CellSize), 0, _gridH - 1);
+        for (int cz = Math.Max(ccz - 1, 0); cz <= Math.Min(ccz + 1, _gridH - 1); cz++)
+            for (int cx = Math.Max(ccx - 1, 0); cx <= Math.Min(ccx + 1, _gridW - 1); cx++)
+                for (int j = _cellHead[cz * _gridW + cx]; j >= 0; j = _agents[j].NextInCell)
+                {
+                    var b = _agents[j];
+                    if (b == a || b.Radius <= 0f || MathF.Abs(b.Pos.Y - a.Pos.Y) > a.Height) continue;
+                    var d = new Vector2(a.Pos.X - b.Pos.X, a.Pos.Z - b.Pos.Z);
+                    float dist = d.Length();
+                    float overlap = a.Radius + b.Radius - dist;
+                    if (overlap <= 0f) continue;
+                    bool bMoves = Moving(b);
+                    // one that stands is not pushed by one that walks
+                    float share = aMoves == bMoves ? 0.5f : aMoves ? 1f : 0f;
+                    if (share == 0f) continue;
+                    var dir = dist > 1e-5f ? d / dist : new Vector2(a.Slot < b.Slot ? 1f : -1f, 0f);
+                    push += dir * (overlap * share);
+                }
+        if (push == Vector2.Zero) return;
+        var to = new Vector3(a.Pos.X + push.X, a.Pos.Y, a.Pos.Z + push.Y);
+        a.Pos = _query.MoveAlongSurface(a.Poly, a.Pos, to, a.AreaMask, _walk, out int nv, out int endPoly);
+        a.Poly = endPoly;
+        if (a.HasTarget) MergeCorridorStart(a, _walk.AsSpan(0, nv));
+        WritePosition(a);
     }
 
     /// <summary>Whether the agent means to move this frame (others give way fully to one that does not).</summary>
@@ -289,24 +334,33 @@ public sealed partial class NavigationWorld
         Span<int> found = stackalloc int[MaxNeighbours];
         Span<float> foundD = stackalloc float[MaxNeighbours];
         int count = 0;
-        int cx0 = Math.Clamp((int)((pos.X - range - _gridMin.X) / CellSize), 0, _gridW - 1), cx1 = Math.Clamp((int)((pos.X + range - _gridMin.X) / CellSize), 0, _gridW - 1);
-        int cz0 = Math.Clamp((int)((pos.Y - range - _gridMin.Y) / CellSize), 0, _gridH - 1), cz1 = Math.Clamp((int)((pos.Y + range - _gridMin.Y) / CellSize), 0, _gridH - 1);
-        for (int cz = cz0; cz <= cz1; cz++)
-            for (int cx = cx0; cx <= cx1; cx++)
-                for (int j = _cellHead[cz * _gridW + cx]; j >= 0; j = _agents[j].NextInCell)
+        // rings of cells outward from the agent's own, until the nearest few are certain
+        int ccx = Math.Clamp((int)((pos.X - _gridMin.X) / CellSize), 0, _gridW - 1);
+        int ccz = Math.Clamp((int)((pos.Y - _gridMin.Y) / CellSize), 0, _gridH - 1);
+        int rings = (int)(range / CellSize) + 1;
+        for (int ring = 0; ring <= rings; ring++)
+        {
+            if (count == MaxNeighbours)
+            {
+                // every cell of this ring lies at least (ring - 1) cells away
+                float near = (ring - 1) * CellSize;
+                if (near > 0 && near * near >= foundD[count - 1]) break;
+            }
+            int z0 = ccz - ring, z1 = ccz + ring, x0 = ccx - ring, x1 = ccx + ring;
+            for (int cz = Math.Max(z0, 0); cz <= Math.Min(z1, _gridH - 1); cz++)
+            {
+                if (cz == z0 || cz == z1)
                 {
-                    var b = _agents[j];
-                    if (b == a || b.Radius <= 0f) continue;
-                    float dx = b.Pos.X - pos.X, dz = b.Pos.Z - pos.Y;
-                    float d = dx * dx + dz * dz;
-                    if (d >= rangeSq || MathF.Abs(b.Pos.Y - a.Pos.Y) > a.Height) continue;
-                    // keep the nearest few, sorted
-                    if (count == MaxNeighbours && d >= foundD[count - 1]) continue;
-                    int k = count < MaxNeighbours ? count++ : count - 1;
-                    while (k > 0 && foundD[k - 1] > d) { found[k] = found[k - 1]; foundD[k] = foundD[k - 1]; k--; }
-                    found[k] = j;
-                    foundD[k] = d;
+                    for (int cx = Math.Max(x0, 0); cx <= Math.Min(x1, _gridW - 1); cx++)
+                        ScanCell(cz * _gridW + cx, a, pos, rangeSq, found, foundD, ref count);
                 }
+                else
+                {
+                    if (x0 >= 0) ScanCell(cz * _gridW + x0, a, pos, rangeSq, found, foundD, ref count);
+                    if (x1 < _gridW && x1 != x0) ScanCell(cz * _gridW + x1, a, pos, rangeSq, found, foundD, ref count);
+                }
+            }
+        }
         if (count == 0)
         {
             a.AvoidVelocity = new Vector3(pref.X, 0f, pref.Y);
@@ -325,6 +379,24 @@ public sealed partial class NavigationWorld
         }
         var v = Orca.Solve(lines[..count], a.Speed, pref);
         a.AvoidVelocity = new Vector3(v.X, 0f, v.Y);
+    }
+
+    /// <summary>Keeps the agents of one cell that are among the nearest few so far, sorted by distance.</summary>
+    private void ScanCell(int cell, NavMeshAgent a, Vector2 pos, float rangeSq, Span<int> found, Span<float> foundD, ref int count)
+    {
+        for (int j = _cellHead[cell]; j >= 0; j = _agents[j].NextInCell)
+        {
+            var b = _agents[j];
+            if (b == a || b.Radius <= 0f) continue;
+            float dx = b.Pos.X - pos.X, dz = b.Pos.Z - pos.Y;
+            float d = dx * dx + dz * dz;
+            if (d >= rangeSq || MathF.Abs(b.Pos.Y - a.Pos.Y) > a.Height) continue;
+            if (count == found.Length && d >= foundD[count - 1]) continue;
+            int k = count < found.Length ? count++ : count - 1;
+            while (k > 0 && foundD[k - 1] > d) { found[k] = found[k - 1]; foundD[k] = foundD[k - 1]; k--; }
+            found[k] = j;
+            foundD[k] = d;
+        }
     }
 
     private void Move(NavMeshAgent a, float dt)

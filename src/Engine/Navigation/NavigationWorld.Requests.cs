@@ -19,8 +19,7 @@ public sealed partial class NavigationWorld
     internal bool RequestDestination(NavMeshAgent agent, Vector3 target)
     {
         if (!EnsurePlaced(agent)) return false;
-        var mesh = _data!;
-        int tp = mesh.FindNearestPoly(target, SampleDistance, agent.AreaMask, out var onMesh, out _);
+        int tp = SampleTarget(target, agent.AreaMask, out var onMesh);
         if (tp < 0) return false;
         agent.RequestedTarget = target;
         if (agent.HasTarget || agent.Pending)
@@ -35,6 +34,27 @@ public sealed partial class NavigationWorld
         agent.PendingTargetPoly = tp;
         Enqueue(agent);
         return true;
+    }
+
+    // many agents chasing one target ask for the same point in a frame: it is found once
+    private Vector3 _sampledFrom;
+    private int _sampledMask, _sampledVersion = -1, _sampledPoly;
+    private Vector3 _sampledAt;
+
+    private int SampleTarget(Vector3 target, int areaMask, out Vector3 onMesh)
+    {
+        if (_sampledVersion == MeshVersion && _sampledMask == areaMask && _sampledFrom == target)
+        {
+            onMesh = _sampledAt;
+            return _sampledPoly;
+        }
+        int p = _data!.FindNearestPoly(target, SampleDistance, areaMask, out onMesh, out _);
+        _sampledFrom = target;
+        _sampledMask = areaMask;
+        _sampledVersion = MeshVersion;
+        _sampledPoly = p;
+        _sampledAt = onMesh;
+        return p;
     }
 
     /// <summary>The end moved a little: walk it over the mesh from where it was and extend the

@@ -119,8 +119,28 @@ public sealed partial class NavigationWorld : SceneModule
             _pathCorners[0] = start;
             corners = _query.FindCorners(start, end, _pathCorridor.AsSpan(0, count), _pathCorners.AsSpan(1), out reached);
         }
-        path.Set(_pathCorners.AsSpan(0, corners + 1), status);
+        path.Set(_pathCorners.AsSpan(0, DropStraightCorners(_pathCorners.AsSpan(0, corners + 1))), status);
         return true;
+    }
+
+    /// <summary>Removes corners the way passes straight through (where portals met in one
+    /// point on the line); returns how many are left.</summary>
+    private static int DropStraightCorners(Span<Vector3> corners)
+    {
+        if (corners.Length < 3) return corners.Length;
+        int n = 1;
+        for (int i = 1; i < corners.Length - 1; i++)
+        {
+            var a = corners[n - 1];
+            var b = corners[i];
+            var c = corners[i + 1];
+            float cross = (b.X - a.X) * (c.Z - a.Z) - (b.Z - a.Z) * (c.X - a.X);
+            float scale = Vector3.Distance(a, b) * Vector3.Distance(a, c);
+            if (MathF.Abs(cross) <= 1e-5f * scale && Vector3.Dot(b - a, c - b) > 0f) continue;
+            corners[n++] = b;
+        }
+        corners[n++] = corners[^1];
+        return n;
     }
 
     /// <summary>How far from the mesh a query's start or end point may lie.</summary>
@@ -129,6 +149,21 @@ public sealed partial class NavigationWorld : SceneModule
     private readonly NavMeshQuery _query = new();
     private readonly int[] _pathCorridor = new int[4096];
     private Vector3[] _pathCorners = new Vector3[64];
+
+    /// <summary>Polygons of the built mesh (0 before there is one), for drawing it.</summary>
+    public int PolygonCount => _data?.PolyCount ?? 0;
+
+    /// <summary>Writes the corners of polygon <paramref name="index"/> into <paramref name="vertices"/>
+    /// (as many as fit) and returns how many it has; <paramref name="area"/> is its area.</summary>
+    public int GetPolygon(int index, Span<Vector3> vertices, out int area)
+    {
+        var m = _data;
+        if (m is null || !m.Contains(index)) throw new ArgumentOutOfRangeException(nameof(index), index, $"the mesh has {PolygonCount} polygons");
+        area = m.Areas[index];
+        int n = m.VertCount(index);
+        for (int i = 0; i < n && i < vertices.Length; i++) vertices[i] = m.Vert(index, i);
+        return n;
+    }
 
     /// <summary>The built mesh (for tools and tests); null before the scene has one.</summary>
     internal NavMeshData? Data => EnsureBuilt();

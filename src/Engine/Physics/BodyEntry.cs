@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>What the world keeps for one rigid body, or for one static collider.</summary>
 internal sealed class BodyEntry(Rigidbody? rb, Transform tr)

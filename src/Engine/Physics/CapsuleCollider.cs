@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>A capsule of total <see cref="Height"/> (caps included) and <see cref="Radius"/>
 /// along the local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).</summary>

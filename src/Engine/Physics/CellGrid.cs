@@ -1,13 +1,14 @@
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// A hash grid of cubic cells: items filed under the cells their boxes cover, in flat arrays
 /// that are only ever grown, so refilling it each step allocates nothing. Open addressing over
 /// the cell keys; each cell holds a chain of nodes. Clearing is a generation bump. Boxes are
-/// filed with <see cref="Add(in CellBox, int)"/> and searched with <see cref="ItemsIn"/>, both
-/// walking cells through <see cref="CellCursor"/>.
+/// filed with <see cref="Add(in Cells, int)"/> and searched with <see cref="ItemsIn"/>, both
+/// walking cells through <see cref="Cursor"/>.
 /// </summary>
 internal sealed class CellGrid
 {
@@ -83,15 +84,16 @@ internal sealed class CellGrid
     }
 
     /// <summary>Files <paramref name="item"/> under every cell of <paramref name="cells"/>.</summary>
-    public void Add(in CellBox cells, int item)
+    public void Add(in Cells cells, int item)
     {
-        var cell = new CellCursor(cells);
+        var cell = new Cursor(cells);
         while (cell.MoveNext()) Add(Key(cell.X, cell.Y, cell.Z), item);
     }
 
     /// <summary>The items filed under the cells of <paramref name="cells"/>, cell by cell; an item
-    /// filed under several of them is met in each (<see cref="CellHit.OwnsPair"/> keeps one).</summary>
-    public Walk ItemsIn(in CellBox cells) => new(this, cells);
+    /// filed under several of them is met in each (<see cref="Hit.OwnsPair"/> keeps one).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Walk ItemsIn(in Cells cells) => new(this, cells);
 
     /// <summary>The first node of the cell, or -1 when it is empty.</summary>
     private int First(long key)
@@ -128,24 +130,32 @@ internal sealed class CellGrid
         }
     }
 
-    /// <summary>Walks the nodes of a range of cells without allocating (a struct enumerator for <c>foreach</c>).</summary>
+    /// <summary>Walks the nodes of a range of cells without allocating (a struct enumerator for
+    /// <c>foreach</c>). The trigger search runs it several times per trigger per step: its members
+    /// are forced inline, which makes it as quick as hand-written cell loops (not inlined, the
+    /// projectile step measured about a quarter slower).</summary>
     public ref struct Walk
     {
         private readonly CellGrid _grid;
-        private CellCursor _cell;
+        private Cursor _cell;
         private int _node;
 
-        internal Walk(CellGrid grid, in CellBox cells)
+        internal Walk(CellGrid grid, in Cells cells)
         {
             _grid = grid;
-            _cell = new CellCursor(cells);
+            _cell = new Cursor(cells);
             _node = -1;
         }
 
         public readonly Walk GetEnumerator() => this;
 
-        public readonly CellHit Current => new(_grid._items[_node], _cell.X, _cell.Y, _cell.Z);
+        public readonly Hit Current
+        {
+            [MethodImpl(MethodImplOptions.AggressiveInlining)]
+            get => new(_grid._items[_node], _cell.X, _cell.Y, _cell.Z);
+        }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public bool MoveNext()
         {
             if (_node >= 0) _node = _grid._next[_node];
@@ -157,75 +167,78 @@ internal sealed class CellGrid
             return true;
         }
     }
-}
 
-/// <summary>The cells a box covers: inclusive index ranges per axis.</summary>
-internal readonly struct CellBox
-{
-    public readonly int X0, Y0, Z0, X1, Y1, Z1;
-
-    public CellBox(in JBoundingBox box)
+    /// <summary>The cells a box covers: inclusive index ranges per axis.</summary>
+    public readonly struct Cells
     {
-        X0 = CellGrid.Cell(box.Min.X); Y0 = CellGrid.Cell(box.Min.Y); Z0 = CellGrid.Cell(box.Min.Z);
-        X1 = CellGrid.Cell(box.Max.X); Y1 = CellGrid.Cell(box.Max.Y); Z1 = CellGrid.Cell(box.Max.Z);
-    }
+        public readonly int X0, Y0, Z0, X1, Y1, Z1;
 
-    public bool IsEmpty => X1 < X0 || Y1 < Y0 || Z1 < Z0;
-
-    /// <summary>How many cells; NaN or overflowing boxes count as huge.</summary>
-    public long Count
-    {
-        get
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Cells(in JBoundingBox box)
         {
-            long cells = (long)(X1 - X0 + 1) * (Y1 - Y0 + 1) * (Z1 - Z0 + 1);
-            return cells <= 0 ? long.MaxValue : cells;
+            X0 = Cell(box.Min.X); Y0 = Cell(box.Min.Y); Z0 = Cell(box.Min.Z);
+            X1 = Cell(box.Max.X); Y1 = Cell(box.Max.Y); Z1 = Cell(box.Max.Z);
+        }
+
+        public bool IsEmpty => X1 < X0 || Y1 < Y0 || Z1 < Z0;
+
+        /// <summary>How many cells; NaN or overflowing boxes count as huge.</summary>
+        public long Count
+        {
+            get
+            {
+                long cells = (long)(X1 - X0 + 1) * (Y1 - Y0 + 1) * (Z1 - Z0 + 1);
+                return cells <= 0 ? long.MaxValue : cells;
+            }
         }
     }
-}
 
-/// <summary>
-/// Steps through the cells of a <see cref="CellBox"/>, x outermost and z innermost. The one place
-/// the cells of a box are walked: filing and every search go through it. Compares before it
-/// steps, so a range that ends at the last cell index (a box out where the cell index saturates)
-/// still ends.
-/// </summary>
-internal struct CellCursor(in CellBox cells)
-{
-    private readonly CellBox _cells = cells;
-    private int _x = cells.X0, _y = cells.Y0, _z = cells.Z0;
-    private byte _state; // 0 before the first cell, 1 walking, 2 done
-
-    public readonly int X => _x;
-    public readonly int Y => _y;
-    public readonly int Z => _z;
-
-    public bool MoveNext()
+    /// <summary>
+    /// Steps through the cells of a <see cref="Cells"/>, x outermost and z innermost. The one place
+    /// the cells of a box are walked: filing and every search go through it. Compares before it
+    /// steps, so a range that ends at the last cell index (a box out where the cell index saturates)
+    /// still ends.
+    /// </summary>
+    public struct Cursor(in Cells cells)
     {
-        if (_state == 0)
+        private readonly Cells _cells = cells;
+        private int _x = cells.X0, _y = cells.Y0, _z = cells.Z0;
+        private byte _state; // 0 before the first cell, 1 walking, 2 done
+
+        public readonly int X => _x;
+        public readonly int Y => _y;
+        public readonly int Z => _z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool MoveNext()
         {
-            _state = _cells.IsEmpty ? (byte)2 : (byte)1;
-            return _state == 1;
+            if (_state == 0)
+            {
+                _state = _cells.IsEmpty ? (byte)2 : (byte)1;
+                return _state == 1;
+            }
+            if (_state == 2) return false;
+            if (_z < _cells.Z1) { _z++; return true; }
+            _z = _cells.Z0;
+            if (_y < _cells.Y1) { _y++; return true; }
+            _y = _cells.Y0;
+            if (_x < _cells.X1) { _x++; return true; }
+            _state = 2;
+            return false;
         }
-        if (_state == 2) return false;
-        if (_z < _cells.Z1) { _z++; return true; }
-        _z = _cells.Z0;
-        if (_y < _cells.Y1) { _y++; return true; }
-        _y = _cells.Y0;
-        if (_x < _cells.X1) { _x++; return true; }
-        _state = 2;
-        return false;
     }
-}
 
-/// <summary>An item met in a cell walk, with the cell it was met in.</summary>
-internal readonly struct CellHit(int item, int x, int y, int z)
-{
-    public readonly int Item = item;
-    private readonly int _x = x, _y = y, _z = z;
+    /// <summary>An item met in a cell walk, with the cell it was met in.</summary>
+    public readonly struct Hit(int item, int x, int y, int z)
+    {
+        public readonly int Item = item;
+        private readonly int _x = x, _y = y, _z = z;
 
-    /// <summary>Whether this cell holds the lower corner of the two boxes' overlap: a pair filed
-    /// under several shared cells is then taken in one of them only.</summary>
-    public bool OwnsPair(in JBoundingBox a, in JBoundingBox b) =>
-        CellGrid.Cell(MathF.Max(a.Min.X, b.Min.X)) == _x && CellGrid.Cell(MathF.Max(a.Min.Y, b.Min.Y)) == _y
-        && CellGrid.Cell(MathF.Max(a.Min.Z, b.Min.Z)) == _z;
+        /// <summary>Whether this cell holds the lower corner of the two boxes' overlap: a pair filed
+        /// under several shared cells is then taken in one of them only.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool OwnsPair(in JBoundingBox a, in JBoundingBox b) =>
+            Cell(MathF.Max(a.Min.X, b.Min.X)) == _x && Cell(MathF.Max(a.Min.Y, b.Min.Y)) == _y
+            && Cell(MathF.Max(a.Min.Z, b.Min.Z)) == _z;
+    }
 }

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>A Jitter shape that knows the collider it stands for, so filters, contacts and
 /// queries get back to the component without a look-up table.</summary>

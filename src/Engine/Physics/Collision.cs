@@ -1,13 +1,11 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>One point where two colliders touch, as seen from the receiving side.</summary>
 public readonly record struct ContactPoint(Vector3 Point, Vector3 Normal, float Separation, Collider ThisCollider, Collider OtherCollider)
 {
     /// <summary>Engine-style short names.</summary>
-    public Vector3 point => Point;
-    public Vector3 normal => Normal;
 }
 
 /// <summary>
@@ -31,11 +29,8 @@ public sealed class Collision
 
     /// <summary>The object of the other collider.</summary>
     public SceneObject GameObject => Collider.SceneObject;
-    public SceneObject gameObject => GameObject;
     /// <summary>The other party's moving part: its rigid body's transform, or its collider's.</summary>
     public Transform Transform => (Rigidbody?.SceneObject ?? Collider.SceneObject).Transform;
-    public Transform transform => Transform;
-    public Collider collider => Collider;
 
     /// <summary>This side's velocity minus the other's, as they were before this step's solve
     /// (at an enter: the speed of the impact).</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// Ties this object's <see cref="Rigidbody"/> to <see cref="ConnectedBody"/> (or to the world

@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>A set of layers as 32 bits (bit i = layer i), with the names table of the project's
 /// <see cref="PhysicsSettings"/>. Converts to and from <see cref="int"/>.</summary>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// Physics queries and settings for the active scene (see <see cref="PhysicsWorld"/> for a

@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>Axes a rigid body may not move along or turn about, in world axes.</summary>
 [Flags]

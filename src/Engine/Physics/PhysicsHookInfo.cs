@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 [Flags]
 internal enum PhysicsHooks : byte

@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
@@ -176,9 +176,20 @@ public sealed partial class PhysicsWorld
         if (kind == EventKind.Stay && ((ListensOf(a) | ListensOf(b)) & (trigger ? PhysicsHooks.TriggerStay : PhysicsHooks.CollisionStay)) == 0) return;
         _events.Add(new PhysicsEvent
         {
-            Key = key, Kind = kind, Trigger = trigger, A = a, B = b, IdA = a.RegisteredId, IdB = b.RegisteredId,
-            RbA = a.Entry?.Rb, RbB = b.Entry?.Rb, ContactStart = contactStart, ContactCount = contactCount,
-            Impulse = impulse, VelocityA = va, VelocityB = vb,
+            Key = key,
+            Kind = kind,
+            Trigger = trigger,
+            A = a,
+            B = b,
+            IdA = a.RegisteredId,
+            IdB = b.RegisteredId,
+            RbA = a.Entry?.Rb,
+            RbB = b.Entry?.Rb,
+            ContactStart = contactStart,
+            ContactCount = contactCount,
+            Impulse = impulse,
+            VelocityA = va,
+            VelocityB = vb,
         });
     }
 
@@ -192,8 +203,15 @@ public sealed partial class PhysicsWorld
             _endedPairs.Add(key);
             _events.Add(new PhysicsEvent
             {
-                Key = key, Kind = EventKind.Exit, Trigger = trigger, A = s.A, B = s.B, IdA = s.IdA, IdB = s.IdB,
-                RbA = s.A.Entry?.Rb, RbB = s.B.Entry?.Rb,
+                Key = key,
+                Kind = EventKind.Exit,
+                Trigger = trigger,
+                A = s.A,
+                B = s.B,
+                IdA = s.IdA,
+                IdB = s.IdB,
+                RbA = s.A.Entry?.Rb,
+                RbB = s.B.Entry?.Rb,
             });
         }
         foreach (var key in _endedPairs) pairs.Remove(key);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 // Joints: registered from the components' enable and disable hooks, built in Jitter once both
 // bodies have a solid collider, checked after each step for the force they carried.

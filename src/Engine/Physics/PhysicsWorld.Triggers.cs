@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 // Triggers: added, placed and removed as their colliders change, and the trigger search. Moving
 // triggers (on rigid bodies, typically projectiles) are filed each step in the moving-trigger
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
-            var cells = new CellBox(slot.Box);
+            var cells = new CellGrid.Cells(slot.Box);
             slot.Oversize = cells.Count > MaxCellsPerItem;
             if (!slot.Oversize) _movingTriggerGrid.Add(cells, i);
         }
@@ -217,7 +217,7 @@ public sealed partial class PhysicsWorld
                 if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
                 int index = _solverSolidCount++;
                 _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };
-                var cells = new CellBox(box);
+                var cells = new CellGrid.Cells(box);
                 if (cells.Count > MaxCellsPerItem) _oversizeSolverSolids.Add(index);
                 else _solverSolidGrid.Add(cells, index);
             }
@@ -239,9 +239,12 @@ public sealed partial class PhysicsWorld
                 shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
                 AddStatic(new StaticItem
                 {
-                    Owner = owned.Owner, Shape = shape, Box = box,
+                    Owner = owned.Owner,
+                    Shape = shape,
+                    Box = box,
                     Placed = OverlapMath.DescribeSolid(owned.Owner, shape, body),
-                    Orientation = body.Orientation, Position = body.Position,
+                    Orientation = body.Orientation,
+                    Position = body.Position,
                 });
             }
         }
@@ -249,14 +252,19 @@ public sealed partial class PhysicsWorld
             if (!t.Moving)
                 AddStatic(new StaticItem
                 {
-                    Owner = t.Owner, Trigger = t, Shape = t.Shape, Box = t.WorldBoundingBox,
-                    Placed = t.Placed, Orientation = t.Orientation, Position = t.Position,
+                    Owner = t.Owner,
+                    Trigger = t,
+                    Shape = t.Shape,
+                    Box = t.WorldBoundingBox,
+                    Placed = t.Placed,
+                    Orientation = t.Orientation,
+                    Position = t.Position,
                 });
 
         _staticGrid.Clear(_staticItemCount * 2);
         for (int i = 0; i < _staticItemCount; i++)
         {
-            var cells = new CellBox(_staticItems[i].Box);
+            var cells = new CellGrid.Cells(_staticItems[i].Box);
             if (cells.Count > MaxCellsPerItem) _oversizeStatics.Add(i);
             else _staticGrid.Add(cells, i);
         }
@@ -317,58 +325,65 @@ public sealed partial class PhysicsWorld
         ref var slot = ref _triggerSlots[index];
         var box = slot.Box;
         var near = new Near(this, index);
-        var cells = new CellBox(box);
+        var cells = new CellGrid.Cells(box);
+        // one method per grid: each stays small enough for the JIT to inline its cell walk
+        if (_solverSolidCount > 0) NearSolverSolids(ref near, box, cells);
+        if (_staticItemCount > 0) NearStatics(ref near, box, cells);
+        NearMovingTriggers(ref near, index, slot.Oversize, box, cells);
+        if (near.Any) slot.Found = true;
+    }
 
-        // solids that move, filed for this step
-        if (_solverSolidCount > 0)
+    /// <summary>Solids that move, filed for this step.</summary>
+    private void NearSolverSolids(ref Near near, in JBoundingBox box, in CellGrid.Cells cells)
+    {
+        var solids = _solverSolids;
+        foreach (int i in _oversizeSolverSolids)
+            if (!JBoundingBox.Disjoint(box, solids[i].Box) && SolidMeets(near.Trigger, near.Listens, solids[i].Owner, solids[i].Shape, solids[i].Body))
+                near.Add(solids[i].Owner);
+        foreach (var hit in _solverSolidGrid.ItemsIn(cells))
         {
-            var solids = _solverSolids;
-            foreach (int i in _oversizeSolverSolids)
-                if (!JBoundingBox.Disjoint(box, solids[i].Box) && SolidMeets(near.Trigger, near.Listens, solids[i].Owner, solids[i].Shape, solids[i].Body))
-                    near.Add(solids[i].Owner);
-            foreach (var hit in _solverSolidGrid.ItemsIn(cells))
-            {
-                ref var item = ref solids[hit.Item];
-                if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
-                if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
-            }
+            ref var item = ref solids[hit.Item];
+            if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+            if (SolidMeets(near.Trigger, near.Listens, item.Owner, item.Shape, item.Body)) near.Add(item.Owner);
         }
+    }
 
-        // static solids and static triggers
-        if (_staticItemCount > 0)
+    /// <summary>Static solids and static triggers.</summary>
+    private void NearStatics(ref Near near, in JBoundingBox box, in CellGrid.Cells cells)
+    {
+        var statics = _staticItems;
+        foreach (int i in _oversizeStatics)
+            if (!JBoundingBox.Disjoint(box, statics[i].Box) && StaticMeets(ref near, in statics[i])) near.Add(statics[i].Owner);
+        if (_staticGrid.Count == 0) return;
+        foreach (var hit in _staticGrid.ItemsIn(cells))
         {
-            var statics = _staticItems;
-            foreach (int i in _oversizeStatics)
-                if (!JBoundingBox.Disjoint(box, statics[i].Box) && StaticMeets(ref near, in statics[i])) near.Add(statics[i].Owner);
-            if (_staticGrid.Count > 0)
-                foreach (var hit in _staticGrid.ItemsIn(cells))
-                {
-                    ref var item = ref statics[hit.Item];
-                    if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
-                    if (StaticMeets(ref near, in item)) near.Add(item.Owner);
-                }
+            ref var item = ref statics[hit.Item];
+            if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+            if (StaticMeets(ref near, in item)) near.Add(item.Owner);
         }
+    }
 
-        // other moving triggers: each pair once, from the lower list index
+    /// <summary>Other moving triggers: each pair once, from the lower list index.</summary>
+    private void NearMovingTriggers(ref Near near, int index, bool oversize, in JBoundingBox box, in CellGrid.Cells cells)
+    {
         var slots = _triggerSlots;
-        if (slot.Oversize)
+        if (oversize)
         {
             for (int j = 0; j < _triggers.Count; j++)
             {
                 if (j == index || !slots[j].Moving || (slots[j].Oversize && j < index) || JBoundingBox.Disjoint(box, slots[j].Box)) continue;
                 if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
             }
+            return;
         }
-        else
-            foreach (var hit in _movingTriggerGrid.ItemsIn(cells))
-            {
-                int j = hit.Item;
-                if (j <= index) continue;
-                ref var ub = ref slots[j].Box;
-                if (JBoundingBox.Disjoint(box, ub) || !hit.OwnsPair(box, ub)) continue;
-                if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
-            }
-        if (near.Any) slot.Found = true;
+        foreach (var hit in _movingTriggerGrid.ItemsIn(cells))
+        {
+            int j = hit.Item;
+            if (j <= index) continue;
+            ref var ub = ref slots[j].Box;
+            if (JBoundingBox.Disjoint(box, ub) || !hit.OwnsPair(box, ub)) continue;
+            if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
+        }
     }
 
     /// <summary>The searching trigger, looked up on first need.</summary>

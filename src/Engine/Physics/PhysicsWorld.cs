@@ -5,7 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>
 /// A scene's physics: a Jitter2 world for solid colliders and rigid bodies, our own tree for
@@ -161,9 +161,15 @@ public sealed partial class PhysicsWorld : SceneModule
     // Move handlers stay subscribed from a component's first registration to its destruction
     // (they ignore moves while it is switched off): a pooled copy switched on and off does not
     // rebuild delegate lists every time.
+    // The handlers are made in methods of their own: a lambda's closure is allocated on entry to the
+    // method that holds it, even on the path that returns before the lambda.
     private void Subscribe(Collider c)
     {
-        if (_movedHandlers.ContainsKey(c)) return;
+        if (!_movedHandlers.ContainsKey(c)) AddMovedHandler(c);
+    }
+
+    private void AddMovedHandler(Collider c)
+    {
         Action<Transform> h = _ => ColliderMoved(c);
         _movedHandlers[c] = h;
         c.Transform.Moved += h;
@@ -171,7 +177,11 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private void Subscribe(Rigidbody rb)
     {
-        if (_bodyHandlers.ContainsKey(rb)) return;
+        if (!_bodyHandlers.ContainsKey(rb)) AddBodyHandler(rb);
+    }
+
+    private void AddBodyHandler(Rigidbody rb)
+    {
         Action<Transform> h = _ => BodyMoved(rb);
         _bodyHandlers[rb] = h;
         rb.Transform.Moved += h;

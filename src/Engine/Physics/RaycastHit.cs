@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Physics;
 
 /// <summary>The first thing a ray or a cast met.</summary>
 public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Distance, Collider Collider)
@@ -10,9 +10,4 @@ public readonly record struct RaycastHit(Vector3 Point, Vector3 Normal, float Di
     public SceneObject GameObject => Collider.SceneObject;
 
     // engine-style short names
-    public Vector3 point => Point;
-    public Vector3 normal => Normal;
-    public float distance => Distance;
-    public Collider collider => Collider;
-    public Transform transform => Transform;
 }

@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>Where the game keeps its files when no folder is given on the command line.</summary>
 public static class DataFolders

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>
 /// Flushes a folder's entries to disk, so a rename inside it survives a power cut, not only a

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>
 /// Preferences kept in one file of the data folder (format: <see cref="PreferencesFileFormat"/>).

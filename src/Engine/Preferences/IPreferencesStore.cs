@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>
 /// The one place persistent state lives. Absent keys read 0, 0.0 or "". Changes are written by

@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>A stored preference: one of int, float or string.</summary>
 public readonly record struct PreferenceValue(PreferenceKind Kind, int Int, float Float, string? Text)

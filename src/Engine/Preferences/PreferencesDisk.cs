@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>
 /// The file operations the preferences store is made of. A seam so tests can make any single

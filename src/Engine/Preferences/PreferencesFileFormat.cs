@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Preferences;
 
 /// <summary>
 /// The preferences file: UTF-8 text, one item per line, every line ending in '\n':

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Rendering;
 
 /// <summary>An axis-aligned box in world space: a centre and half-sizes.</summary>
 public readonly record struct Bounds(Vector3 Center, Vector3 Extents)

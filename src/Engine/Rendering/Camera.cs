@@ -22,13 +22,10 @@ public class Camera : Component
     /// <summary>Cameras draw in ascending depth; the highest one's background wins.</summary>
     public float Depth;
 
-    public float fieldOfView { get => FieldOfView; set => FieldOfView = value; }
-    public Color backgroundColor { get => BackgroundColor; set => BackgroundColor = value; }
 
     /// <summary>The camera on the active object tagged "MainCamera", or null.</summary>
     public static Camera? Main => EngineContext.Current.Scenes.ActiveScene.GetModule<RenderWorld>().MainCamera;
 
-    public static Camera? main => Main;
 
     /// <summary>The size in pixels the camera renders to (the window).</summary>
     public static Vector2 ScreenSize => EngineContext.Current.GetService<ScreenInfo>().Size;

@@ -16,8 +16,6 @@ public class Light : Component
     /// <summary>When true the window darkens the ground under objects (soft blob shadows).</summary>
     public bool Shadows = true;
 
-    public Color color { get => Color; set => Color = value; }
-    public float intensity { get => Intensity; set => Intensity = value; }
 
     /// <summary>The direction the light travels, in world space.</summary>
     public Vector3 Direction => Transform.Forward;

@@ -29,7 +29,6 @@ public class LineRenderer : Renderer
         }
     }
 
-    public int positionCount { get => PositionCount; set => PositionCount = value; }
 
     public void SetPosition(int index, Vector3 position)
     {

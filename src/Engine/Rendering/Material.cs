@@ -39,7 +39,6 @@ public class Material : DataAsset
         if (source._floats is not null) _floats = new Dictionary<string, float>(source._floats, StringComparer.Ordinal);
     }
 
-    public Color color { get => Color; set => Color = value; }
 
     /// <summary>True when the window must blend this surface.</summary>
     public bool IsTransparent => Transparent || Color.A < 0.999f;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Rendering;
 
 /// <summary>A half-line in world space: an origin and a unit direction.</summary>
 public readonly record struct Ray

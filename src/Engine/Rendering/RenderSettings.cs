@@ -10,9 +10,4 @@ public sealed class RenderSettings
     /// <summary>Used when no light is enabled: straight down and a little forward.</summary>
     public Vector3 FallbackLightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
 
-    public static Color ambientLight
-    {
-        get => EngineContext.Current.GetService<RenderSettings>().AmbientLight;
-        set => EngineContext.Current.GetService<RenderSettings>().AmbientLight = value;
-    }
 }

@@ -30,7 +30,6 @@ public abstract class Renderer : Component
         }
     }
 
-    public Material? sharedMaterial { get => SharedMaterial; set => SharedMaterial = value; }
 
     /// <summary>This renderer's own first material (copied from the shared one on first use).</summary>
     public Material Material
@@ -44,7 +43,6 @@ public abstract class Renderer : Component
         }
     }
 
-    public Material material { get => Material; set => Material = value; }
 
     /// <summary>This renderer's own materials, one per shared slot (at least one).</summary>
     public Material[] Materials
@@ -71,7 +69,6 @@ public abstract class Renderer : Component
         }
     }
 
-    public Material[] materials { get => Materials; set => Materials = value; }
 
     public int MaterialCount => _instances?.Length ?? Math.Max(1, SharedMaterials.Length);
 

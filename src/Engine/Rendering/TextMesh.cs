@@ -24,8 +24,6 @@ public class TextMesh : Component
 
     internal int RenderIndex = -1;
 
-    public string text { get => Text; set => Text = value ?? ""; }
-    public Color color { get => Color; set => Color = value; }
 
     /// <summary>The anchor as a fraction of the block: (0,0) top-left to (1,1) bottom-right.</summary>
     public static Vector2 AnchorFraction(TextAnchor a) => a switch

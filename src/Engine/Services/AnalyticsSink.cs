@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Services;
 
 /// <summary>
 /// Where game start and game end reports go: one JSON object per line, appended to

@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Services;
 
 /// <summary>Player-facing switches of the feedback players that have no setting of their own in
 /// the game's settings screen: camera shake can be turned off (for players it bothers).</summary>

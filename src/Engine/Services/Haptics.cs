@@ -1,4 +1,4 @@
-namespace HoleDefence.Engine;
+namespace HoleDefence.Engine.Services;
 
 /// <summary>The global haptics switch and the pulses asked for: when off, no feedback player
 /// vibrates. The device that vibrates (when the platform has one) listens to <see cref="Pulsed"/>.</summary>

@@ -55,17 +55,17 @@ public static class Easing
                     : (MathF.Sqrt(1f - (2f - 2f * t) * (2f - 2f * t)) + 1f) / 2f;
             case Ease.InBack: return (Overshoot + 1f) * t * t * t - Overshoot * t * t;
             case Ease.OutBack:
-            {
-                float s = t - 1f;
-                return 1f + (Overshoot + 1f) * s * s * s + Overshoot * s * s;
-            }
+                {
+                    float s = t - 1f;
+                    return 1f + (Overshoot + 1f) * s * s * s + Overshoot * s * s;
+                }
             case Ease.InOutBack:
-            {
-                float s = 2f * t;
-                return t < 0.5f
-                    ? s * s * ((OvershootInOut + 1f) * s - OvershootInOut) / 2f
-                    : ((s - 2f) * (s - 2f) * ((OvershootInOut + 1f) * (s - 2f) + OvershootInOut) + 2f) / 2f;
-            }
+                {
+                    float s = 2f * t;
+                    return t < 0.5f
+                        ? s * s * ((OvershootInOut + 1f) * s - OvershootInOut) / 2f
+                        : ((s - 2f) * (s - 2f) * ((OvershootInOut + 1f) * (s - 2f) + OvershootInOut) + 2f) / 2f;
+                }
             case Ease.InElastic:
                 return -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((10f * t - 10.75f) * ElasticPeriod);
             case Ease.OutElastic:

@@ -129,16 +129,16 @@ public class TweenAnimation : Component
             case TweenAnimationType.PunchPosition: t = world.PunchPosition(target, EndValue, Duration, Vibrato, Elasticity); break;
             case TweenAnimationType.ShakePosition: t = world.ShakePosition(target, EndValue, Duration, Vibrato); break;
             case TweenAnimationType.Color:
-            {
-                var renderer = TargetRenderer.Alive() ? TargetRenderer! : target.SceneObject.GetComponentInChildren<Renderer>();
-                if (renderer is null)
                 {
-                    Log.Write($"TweenAnimation on '{Name}': a colour animation needs a renderer on '{target.SceneObject.Name}' or in TargetRenderer; nothing plays");
-                    return default;
+                    var renderer = TargetRenderer.Alive() ? TargetRenderer! : target.SceneObject.GetComponentInChildren<Renderer>();
+                    if (renderer is null)
+                    {
+                        Log.Write($"TweenAnimation on '{Name}': a colour animation needs a renderer on '{target.SceneObject.Name}' or in TargetRenderer; nothing plays");
+                        return default;
+                    }
+                    t = world.Color(renderer.Material, EndColor, Duration, string.IsNullOrEmpty(ColorProperty) ? Material.ColorProperty : ColorProperty);
+                    break;
                 }
-                t = world.Color(renderer.Material, EndColor, Duration, string.IsNullOrEmpty(ColorProperty) ? Material.ColorProperty : ColorProperty);
-                break;
-            }
             default: t = world.Move(target, EndValue, Duration); break;
         }
         if (AnimationType is not (TweenAnimationType.PunchScale or TweenAnimationType.PunchPosition or TweenAnimationType.ShakePosition))

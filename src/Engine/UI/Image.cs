@@ -14,15 +14,6 @@ public class Image : UIElement
     public int FillOrigin;
     public Texture? Sprite;
 
-    public float fillAmount
-    {
-        get => FillAmount;
-        set => FillAmount = Math.Clamp(value, 0f, 1f);
-    }
-
-    public Color color
-    {
-        get => Color;
-        set => Color = value;
-    }
+    /// <summary>Sets <see cref="FillAmount"/>, clamped to 0..1 (bind a health or progress event to it).</summary>
+    public void SetFillAmount(float amount) => FillAmount = Math.Clamp(amount, 0f, 1f);
 }

@@ -9,11 +9,6 @@ public class Text : UIElement
     public TextAlignment Alignment = TextAlignment.Center;
     public Font? Font;
 
-    public string text
-    {
-        get => Content;
-        set => Content = value ?? "";
-    }
 }
 
 public enum TextAlignment { Left, Center, Right }

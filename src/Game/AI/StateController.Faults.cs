@@ -22,6 +22,8 @@ public partial class StateController
         NoAnimation,
         /// <summary>A move to an empty state asked by an action: ignored.</summary>
         NoChangeTarget,
+        /// <summary>An agent speed below 0 or not a number: the agent keeps its speed.</summary>
+        BadSpeed,
     }
 
     private int _faultsLogged;
@@ -48,6 +50,7 @@ public partial class StateController
         Fault.NoSpawnPoint => "firing without a firing point (SpawnDirection[0]) or without a shot template; nothing is fired",
         Fault.NoAnimation => "an animation trigger is asked for without an animator or without trigger names; nothing fires",
         Fault.NoChangeTarget => "a change-state action names no state; the state is kept",
+        Fault.BadSpeed => "an action gives the agent a speed below 0 (or not a number); the agent keeps its speed",
         _ => fault.ToString(),
     };
 }

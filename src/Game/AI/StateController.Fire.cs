@@ -24,7 +24,7 @@ public partial class StateController
             return;
         }
         // placed by the clone itself, so its creation and enable hooks already see the firing point
-        var shot = Instantiate(FireObject!, transform.TransformPoint(point!.LocalPosition), FireObject!.Transform.Rotation);
+        var shot = Instantiate(FireObject!, Transform.TransformPoint(point!.LocalPosition), FireObject!.Transform.Rotation);
         if (shot.GetComponent<Rigidbody>() is { } body && Player.Alive())
         {
             float k = Rng.Range(FireSpeed.X, FireSpeed.Y);

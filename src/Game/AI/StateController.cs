@@ -1,5 +1,7 @@
 using System.Numerics;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Animation;
+using HoleDefence.Engine.Navigation;
 
 namespace Qor_Tools.AI;
 
@@ -27,7 +29,9 @@ public partial class StateController : Component
     /// <summary>Not read.</summary>
     public Transform? RootOfCharacter;
     public Qor_Health? Health;
+    [Header("Settings")] public Animator? Anim;
     public Rigidbody? rb;
+    public NavMeshAgent? navMeshAgent;
 
     [HideInInspector]
     [Tooltip("Eğer karakterin düşmana dönmesini istiyorsan bunu yönetebilirsin.")]
@@ -37,6 +41,8 @@ public partial class StateController : Component
     [HideInInspector] public string? previousAnim;
     [HideInInspector] public int nextWayPoint;
     [HideInInspector] public float stateTimeElapsed;
+    /// <summary>The end-of-animation hooks of <see cref="Anim"/>, collected before the first frame.</summary>
+    [HideInInspector] public FinishAnim[] FinishAnim = [];
     /// <summary>Characters or effects listed by the designer; read by the list decisions.</summary>
     public List<SceneObject?> Characters = [];
     /// <summary>While false the controller skips its frame.</summary>
@@ -62,6 +68,11 @@ public partial class StateController : Component
 
     protected override void Start()
     {
+        if (Anim.Alive())
+        {
+            FinishAnim = Anim!.GetBehaviours<FinishAnim>();
+            foreach (var hook in FinishAnim) hook.controller = this;
+        }
         if (!Player.Alive()) Player = SceneObject.FindWithTag(Tags.Player);
         if (Player.Alive())
         {
@@ -136,9 +147,7 @@ public partial class StateController : Component
         OnceRun = false;
         AnimOver = false;
         OneTimeAnim = false;
-        ResetPreviousTrigger();
+        if (Anim.Alive() && !string.IsNullOrEmpty(previousAnim)) Anim!.ResetTrigger(previousAnim);
         WaitTimer = Rng.Range(RandomWaitTimer.X, RandomWaitTimer.Y);
     }
-
-    partial void ResetPreviousTrigger();
 }

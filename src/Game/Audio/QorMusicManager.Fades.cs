@@ -20,10 +20,10 @@ public partial class QorMusicManager
 
         public TrackFades(QorMusicManager manager, int index)
         {
-            GetVolume = () => manager.SourceAt(index) is { } s ? s.volume : 0f;
-            SetVolume = v => { if (manager.SourceAt(index) is { } s) s.volume = v; };
-            GetPitch = () => manager.SourceAt(index) is { } s ? s.pitch : 0f;
-            SetPitch = p => { if (manager.SourceAt(index) is { } s) s.pitch = p; };
+            GetVolume = () => manager.SourceAt(index) is { } s ? s.Volume : 0f;
+            SetVolume = v => { if (manager.SourceAt(index) is { } s) s.Volume = v; };
+            GetPitch = () => manager.SourceAt(index) is { } s ? s.Pitch : 0f;
+            SetPitch = p => { if (manager.SourceAt(index) is { } s) s.Pitch = p; };
         }
     }
 

@@ -38,12 +38,12 @@ public partial class QorMusicManager : Component
             obj.Transform.SetParent(Transform, false);
             var source = obj.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
-            source.clip = track.Clip;
-            source.volume = 0f;
-            source.pitch = track.Pitch;
-            source.priority = 0;
-            source.loop = track.Loop;
-            source.outputAudioMixerGroup = track.Output;
+            source.Clip = track.Clip;
+            source.Volume = 0f;
+            source.Pitch = track.Pitch;
+            source.Priority = 0;
+            source.Loop = track.Loop;
+            source.OutputAudioMixerGroup = track.Output;
             track.Source = source;
             _fades[i] = new TrackFades(this, i);
         }
@@ -122,7 +122,7 @@ public partial class QorMusicManager : Component
         {
             if (MusicGroup[i]?.Source is not { } source || !source.Alive()) continue;
             _fades?[i]?.Volume.Kill();
-            source.volume = 0f;
+            source.Volume = 0f;
         }
     }
 

@@ -49,9 +49,9 @@ public class Qor_AudioSourceControl : Component
         var source = Source;
         if (source is null) return;
         _fade.Kill();
-        _getVolume ??= () => _source.Alive() ? _source!.volume : 0f;
-        _setVolume ??= v => { if (_source.Alive()) _source!.volume = v; };
-        source.volume = 0f;
+        _getVolume ??= () => _source.Alive() ? _source!.Volume : 0f;
+        _setVolume ??= v => { if (_source.Alive()) _source!.Volume = v; };
+        source.Volume = 0f;
         _fade = TweenWorld.Of(this).Float(_getVolume, _setVolume, volume, seconds);
     }
 

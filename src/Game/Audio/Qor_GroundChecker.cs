@@ -32,7 +32,7 @@ public class Qor_GroundChecker : Component
     protected override void Start()
     {
         _AudioSource = GetComponent<AudioSource>();
-        if (_AudioSource is not null) _AudioSource.outputAudioMixerGroup = MixerGroup;
+        if (_AudioSource is not null) _AudioSource.OutputAudioMixerGroup = MixerGroup;
     }
 
     /// <summary>One footstep update for a movement axis value in −1..1.</summary>
@@ -53,7 +53,7 @@ public class Qor_GroundChecker : Component
 
         if (ControllerInput > 0f) PitchInput = Qor_Math.Remap(ControllerInput, 0f, 1f, 1f, 2.8f);
         else if (ControllerInput < 0f) PitchInput = Qor_Math.Remap(ControllerInput, -1f, 0f, 2.8f, 1f);
-        source!.pitch = PitchInput;
+        source!.Pitch = PitchInput;
 
         var ground = hit.GameObject;
         for (int i = 0; i < GroundName.Count; i++)
@@ -69,9 +69,9 @@ public class Qor_GroundChecker : Component
                 }
                 break;
             }
-            if (source.clip is not null && source.clip.Name == clip.Name && source.isPlaying) break;
+            if (source.Clip is not null && source.Clip.Name == clip.Name && source.IsPlaying) break;
             if (!(ControllerInput > 0f)) break;
-            source.clip = clip;
+            source.Clip = clip;
             Stepped.Invoke();
             source.Play();
             break;

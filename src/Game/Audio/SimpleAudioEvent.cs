@@ -58,20 +58,20 @@ public class SimpleAudioEvent : Qor_AudioEvent
             t.Position = Position!.Position;
         }
 
-        source.outputAudioMixerGroup = MixerGroup;
+        source.OutputAudioMixerGroup = MixerGroup;
         var clip = clips[Rng.Range(0, clips.Length)];
-        source.clip = clip;
+        source.Clip = clip;
         float v = Rng.Range(volume.X, volume.Y);
-        source.volume = v;
-        source.spatialBlend = _3DAudios ? 1f : 0f;
-        source.rolloffMode = RolloffMode;
-        source.minDistance = _MinDistance;
-        source.maxDistance = _MaxDistance;
-        source.pitch = Rng.Range(pitch.X, pitch.Y);
-        source.spatialize = Spatialize;
+        source.Volume = v;
+        source.SpatialBlend = _3DAudios ? 1f : 0f;
+        source.RolloffMode = RolloffMode;
+        source.MinDistance = _MinDistance;
+        source.MaxDistance = _MaxDistance;
+        source.Pitch = Rng.Range(pitch.X, pitch.Y);
+        source.Spatialize = Spatialize;
 
         var control = source.SceneObject.GetComponent<Qor_AudioSourceControl>();
-        if (FadeIn) control?.FadeIn(source.volume, FadeTime);
+        if (FadeIn) control?.FadeIn(source.Volume, FadeTime);
 
         if (source.SceneObject.ActiveInHierarchy) source.Play();
         else
@@ -81,7 +81,7 @@ public class SimpleAudioEvent : Qor_AudioEvent
             control?.SetSource();
             return;
         }
-        manager.StopSource(source, clip is null ? 0f : clip.length);
+        manager.StopSource(source, clip is null ? 0f : clip.Length);
     }
 
     /// <summary>The first source of the pool that is neither active nor playing, switched on; none
@@ -95,7 +95,7 @@ public class SimpleAudioEvent : Qor_AudioEvent
         for (int i = 0; i < pool.Count; i++)
         {
             var candidate = pool[i];
-            if (!candidate.Alive() || candidate.SceneObject.ActiveInHierarchy || candidate.isPlaying) continue;
+            if (!candidate.Alive() || candidate.SceneObject.ActiveInHierarchy || candidate.IsPlaying) continue;
             candidate.SceneObject.SetActive(true);
             s = candidate;
             return candidate;

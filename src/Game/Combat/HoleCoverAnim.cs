@@ -1,4 +1,5 @@
 using HoleDefence.Engine;
+using HoleDefence.Engine.Feedback;
 
 /// <summary>
 /// On each hole's cover: once the level controller starts it, the cover cracks through stage 2
@@ -11,6 +12,10 @@ public class HoleCoverAnim : Component
 {
     /// <summary>The crack stage: 2 and 3 are the later stages; authored start value.</summary>
     public int Level;
+    /// <summary>The effect bundle played over and over during stage 2.</summary>
+    public FeedbackPlayer? Level02;
+    /// <summary>The effect bundle played over and over during stage 3.</summary>
+    public FeedbackPlayer? Level03;
     /// <summary>Run time: the level controller, set when the cover is started.</summary>
     public HoleCoverController? _HoleCoverController;
     /// <summary>This hole's spawner.</summary>
@@ -70,8 +75,10 @@ public class HoleCoverAnim : Component
         _Spawner.SpawnStartNow();
     }
 
+    // the stage's effect bundle; the first stage plays nothing
     private void PlayFeedback()
     {
-        // the stage's effect bundle; stage 1 plays nothing
+        if (Level == 2 && Level02.Alive()) Level02!.PlayFeedbacks();
+        else if (Level == 3 && Level03.Alive()) Level03!.PlayFeedbacks();
     }
 }

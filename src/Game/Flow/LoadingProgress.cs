@@ -39,8 +39,8 @@ internal static class LoadingProgress
                 yield break;
             }
             float fill = Fill(load.Progress);
-            if (slider.Alive()) slider!.fillAmount = fill;
-            if (loadingText.Alive()) loadingText!.text = Percent(fill);
+            if (slider.Alive()) slider!.FillAmount = fill;
+            if (loadingText.Alive()) loadingText!.Content = Percent(fill);
             yield return Wait.NextFrame;
         }
     }

@@ -78,7 +78,7 @@ public class MenuController : Component
 
         CurrentSceneName = save?._CurrentSceneName ?? "";
         foreach (var label in LevelName)
-            if (label.Alive()) label.text = CurrentSceneName;
+            if (label.Alive()) label.Content = CurrentSceneName;
 
         SetMixerForMute();
         SetSoundIcon(_MuteAudio);
@@ -170,7 +170,7 @@ public class MenuController : Component
 
     private static void Tint(Image? icon, bool on)
     {
-        if (icon.Alive()) icon!.color = on ? IconOn : IconOff;
+        if (icon.Alive()) icon!.Color = on ? IconOn : IconOff;
     }
 
     private static void Show(SceneObject? screen, bool active)

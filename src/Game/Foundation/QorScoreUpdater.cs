@@ -27,8 +27,8 @@ public class QorScoreUpdater : Component
             return;
         }
         string text = Score!.Value.ToString(CultureInfo.InvariantCulture);
-        if (Text1.Alive()) Text1!.text = text;
-        if (Text2.Alive()) Text2!.text = text;
-        if (Text3.Alive()) Text3!.text = text;
+        if (Text1.Alive()) Text1!.Content = text;
+        if (Text2.Alive()) Text2!.Content = text;
+        if (Text3.Alive()) Text3!.Text = text;
     }
 }

@@ -91,7 +91,7 @@ public class Qor_Health : Component
         float normalized = Normalized;
         GetCurrentHealthNormalized.Invoke(normalized);
 
-        if (Bar01.Alive()) Bar01!.fillAmount = normalized;
+        if (Bar01.Alive()) Bar01!.FillAmount = normalized;
         if (Bar02.Alive() && _HealthAnim.Alive()) _HealthAnim!.DelayBar();
         ApplyDeathRule();
     }

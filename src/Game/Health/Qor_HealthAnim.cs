@@ -32,15 +32,36 @@ public class Qor_HealthAnim : Component
         }
         float old = Bar02!.FillAmount;
         float step = Math.Clamp(Time.DeltaTime * BarSpeed, 0f, 1f);
-        Bar02.fillAmount = old + (Bar01!.FillAmount - old) * step;
+        Bar02.FillAmount = old + (Bar01!.FillAmount - old) * step;
     }
 
     public void DelayBar() => StartRoutine(Hold());
 
-    private IEnumerator<Wait> Hold()
+    // Holds overlap (a hit while another holds), so each runs on its own; they are kept and
+    // reused, so a hero taking hits in steady play allocates nothing.
+    private readonly List<HoldStill> _holds = [];
+
+    private HoldStill Hold()
     {
-        DelayLerp = true;
-        yield return Wait.RealSeconds(BarDelay);
-        DelayLerp = false;
+        foreach (var h in _holds) if (!h.IsRunning) return h;
+        var made = new HoldStill(this);
+        _holds.Add(made);
+        return made;
+    }
+
+    /// <summary>Holds the trailing bar still for <see cref="BarDelay"/> real seconds.</summary>
+    private sealed class HoldStill(Qor_HealthAnim anim) : ReusableRoutine
+    {
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.RealSeconds(anim.BarDelay);
+            if (step == 0)
+            {
+                anim.DelayLerp = true;
+                return true;
+            }
+            anim.DelayLerp = false;
+            return false;
+        }
     }
 }

@@ -41,7 +41,7 @@ public class Qor_AddExplosionForce : Component
     public void SetPower(float Value) => power = Value;
 
     private Collider[] Overlapping(System.Numerics.Vector3 centre) =>
-        PhysicsWorld.Of(SceneObject.Scene)?.OverlapSphere(centre, radius, HoleDefence.Engine.Physics.AllLayers) ?? [];
+        PhysicsWorld.Of(SceneObject.Scene)?.OverlapSphere(centre, radius, HoleDefence.Engine.Physics.Physics.AllLayers) ?? [];
 
     private void Push(Collider? c, System.Numerics.Vector3 centre)
     {

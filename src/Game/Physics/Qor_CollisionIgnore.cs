@@ -25,7 +25,7 @@ public class Qor_CollisionIgnore : Component
                 {
                     if (!t.Alive()) continue;
                     foreach (var b in t.GetComponentsInChildren<Collider>())
-                        if (a != b) HoleDefence.Engine.Physics.IgnoreCollision(a, b);
+                        if (a != b) HoleDefence.Engine.Physics.Physics.IgnoreCollision(a, b);
                 }
         }
     }

@@ -96,7 +96,7 @@ public class Qor_Policy : Component
             if (!entry.Alive()) continue;
             var other = entry.SceneObject.GetComponent<Collider>();
             if (other is null || other == own) continue;
-            HoleDefence.Engine.Physics.IgnoreCollision(other, own);
+            HoleDefence.Engine.Physics.Physics.IgnoreCollision(other, own);
         }
     }
 }

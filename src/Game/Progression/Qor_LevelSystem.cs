@@ -100,9 +100,9 @@ public class Qor_LevelSystem : Component
         {
             if (!e.Level.Alive()) continue;
             if (e.LevelPrice.Alive())
-                e.LevelPrice!.text = TryPrice(e, out float price) ? price.ToString(CultureInfo.InvariantCulture) : "";
+                e.LevelPrice!.Content = TryPrice(e, out float price) ? price.ToString(CultureInfo.InvariantCulture) : "";
             if (e.CurrentLevelText.Alive())
-                e.CurrentLevelText!.text = e.Level!.Value.ToString(CultureInfo.InvariantCulture);
+                e.CurrentLevelText!.Content = e.Level!.Value.ToString(CultureInfo.InvariantCulture);
         }
     }
 

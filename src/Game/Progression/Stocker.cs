@@ -157,14 +157,14 @@ public class Stocker : Component
         if (CurrentTextGUI.Alive() || CurrentText.Alive())
         {
             var count = Number(_CurrentStockNumber);
-            if (CurrentTextGUI.Alive()) CurrentTextGUI!.text = count;
-            if (CurrentText.Alive()) CurrentText!.text = count;
+            if (CurrentTextGUI.Alive()) CurrentTextGUI!.Content = count;
+            if (CurrentText.Alive()) CurrentText!.Text = count;
         }
         if (LimitTextGUI.Alive() || LimitText.Alive())
         {
             var limit = Number(Capacity);
-            if (LimitTextGUI.Alive()) LimitTextGUI!.text = limit;
-            if (LimitText.Alive()) LimitText!.text = limit;
+            if (LimitTextGUI.Alive()) LimitTextGUI!.Content = limit;
+            if (LimitText.Alive()) LimitText!.Text = limit;
         }
     }
 
@@ -174,10 +174,28 @@ public class Stocker : Component
             if (StockObjects[i].Alive()) StockObjects[i].SceneObject.SetActive(i < _CurrentStockNumber);
     }
 
-    private IEnumerator<Wait> DelayActivate()
+    // Each addition waits on its own, as additions may come closer together than the delay; the
+    // waits are kept and reused, so steady transfers allocate nothing.
+    private readonly List<DelayedRefresh> _refreshes = [];
+
+    private DelayedRefresh DelayActivate()
     {
-        yield return Wait.Seconds(DelayActivated);
-        StockVisibilityFix();
+        foreach (var r in _refreshes) if (!r.IsRunning) return r;
+        var made = new DelayedRefresh(this);
+        _refreshes.Add(made);
+        return made;
+    }
+
+    /// <summary>Waits <see cref="DelayActivated"/> seconds, then refreshes the slots.</summary>
+    private sealed class DelayedRefresh(Stocker pile) : ReusableRoutine
+    {
+        protected override bool Step(int step, out Wait wait)
+        {
+            wait = Wait.Seconds(pile.DelayActivated);
+            if (step == 0) return true;
+            pile.StockVisibilityFix();
+            return false;
+        }
     }
 
     // counts change a few times a second during a transfer; small ones are kept as text

@@ -7,20 +7,12 @@ namespace HoleDefence.Engine.Tests.Core;
 public class ActivationAllocationTests
 {
     /// <summary>
-    /// Bytes the physics layer still allocates each time its parts are switched on again, allowed
-    /// here so that everything else is held at zero meanwhile. Both are in src/Engine/Physics and
-    /// go to 0 when those are fixed:
-    /// <list type="bullet">
-    /// <item><c>PhysicsWorld.Subscribe(Collider)</c> and <c>Subscribe(Rigidbody)</c> make their
-    /// lambda's closure on entry, even when the object is subscribed already: 32 bytes for each
-    /// collider and body enabled;</item>
-    /// <item>a solid collider under a rigid body is rebuilt on every switch-on
-    /// (<c>PhysicsWorld.RebuildShapes</c>): a new primitive and offset shape
-    /// (<c>BuildShape</c>, 216 bytes) and a new Jitter body (<c>World.CreateRigidBody</c>, 424
-    /// bytes) with its shapes added (40 bytes).</item>
-    /// </list>
+    /// Bytes the physics layer still allocates each time a solid collider under a rigid body is
+    /// switched on again: the body is rebuilt (<c>PhysicsWorld.RebuildShapes</c>), a new primitive
+    /// and offset shape (<c>BuildShape</c>, 216 bytes) and a new Jitter body
+    /// (<c>World.CreateRigidBody</c>, 424 bytes) with its shapes added (40 bytes). Allowed here so
+    /// that everything else is held at zero; trigger-only bodies (every pooled shot) allocate nothing.
     /// </summary>
-    private const int SubscribeClosureBytes = 32;
     private const int SolidChildRebuildBytes = 216 + 424 + 40;
 
     private sealed class Busy : Component
@@ -89,8 +81,8 @@ public class ActivationAllocationTests
 
     [Theory]
     [InlineData(Body.None, 0)]
-    [InlineData(Body.TriggerShot, 2 * SubscribeClosureBytes)]
-    [InlineData(Body.WithSolidChild, 3 * SubscribeClosureBytes + SolidChildRebuildBytes)]
+    [InlineData(Body.TriggerShot, 0)]
+    [InlineData(Body.WithSolidChild, SolidChildRebuildBytes)]
     public void A_warm_object_with_children_switched_on_and_off_allocates_nothing(Body body, int physicsLeftoverPerSwitchOn)
     {
         var host = new HeadlessHost();

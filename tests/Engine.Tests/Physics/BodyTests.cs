@@ -203,7 +203,7 @@ public class BodyTests
         host.Step();
         Assert.Equal(3f, box.Transform.Position.Y, 3);
         box.Transform.LocalScale = new Vector3(4, 1, 1);
-        Assert.True(HoleDefence.Engine.Physics.CheckSphere(new Vector3(1.8f, 3, 0), 0.1f));
+        Assert.True(HoleDefence.Engine.Physics.Physics.CheckSphere(new Vector3(1.8f, 3, 0), 0.1f));
     }
 
     [Fact]

@@ -6,12 +6,12 @@ namespace HoleDefence.Engine.Tests.Physics;
 
 public class CellGridTests
 {
-    private static CellBox Cells(Vector3 min, Vector3 max) => new(new JBoundingBox(min, max));
+    private static CellGrid.Cells Cells(Vector3 min, Vector3 max) => new(new JBoundingBox(min, max));
 
-    private static List<(int X, int Y, int Z)> Walk(CellBox cells)
+    private static List<(int X, int Y, int Z)> Walk(CellGrid.Cells cells)
     {
         var seen = new List<(int, int, int)>();
-        var cursor = new CellCursor(cells);
+        var cursor = new CellGrid.Cursor(cells);
         while (cursor.MoveNext()) seen.Add((cursor.X, cursor.Y, cursor.Z));
         return seen;
     }
@@ -55,13 +55,13 @@ public class CellGridTests
         grid.Clear(8);
         var small = new JBoundingBox(new Vector3(0.2f), new Vector3(0.4f));       // cell 0 only
         var wide = new JBoundingBox(new Vector3(1.5f, 0.2f, 0.2f), new Vector3(2.5f, 0.4f, 0.4f)); // cells 0 and 1 along x
-        grid.Add(new CellBox(small), 0);
-        grid.Add(new CellBox(wide), 1);
+        grid.Add(new CellGrid.Cells(small), 0);
+        grid.Add(new CellGrid.Cells(wide), 1);
 
         var probe = new JBoundingBox(new Vector3(0.1f), new Vector3(3f, 0.5f, 0.5f));
         var met = new List<int>();
         var owned = new List<int>();
-        foreach (var hit in grid.ItemsIn(new CellBox(probe)))
+        foreach (var hit in grid.ItemsIn(new CellGrid.Cells(probe)))
         {
             met.Add(hit.Item);
             if (hit.OwnsPair(probe, hit.Item == 0 ? small : wide)) owned.Add(hit.Item);
@@ -72,6 +72,6 @@ public class CellGridTests
         Assert.Equal([0, 1], owned);
 
         grid.Clear(8);
-        foreach (var hit in grid.ItemsIn(new CellBox(probe))) Assert.Fail($"item {hit.Item} survived the clear");
+        foreach (var hit in grid.ItemsIn(new CellGrid.Cells(probe))) Assert.Fail($"item {hit.Item} survived the clear");
     }
 }

@@ -159,8 +159,8 @@ public class ContactTests
             ghost = Ball("ghost", new Vector3(-2, 1, 0));
             solid = Ball("solid", new Vector3(2, 1, 0));
         });
-        HoleDefence.Engine.Physics.IgnoreCollision(ghost.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
-        Assert.True(HoleDefence.Engine.Physics.GetIgnoreCollision(ground.GetComponent<Collider>()!, ghost.GetComponent<Collider>()!));
+        HoleDefence.Engine.Physics.Physics.IgnoreCollision(ghost.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
+        Assert.True(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(ground.GetComponent<Collider>()!, ghost.GetComponent<Collider>()!));
 
         host.StepSeconds(1f);
 
@@ -179,7 +179,7 @@ public class ContactTests
             ball = Ball("ball", new Vector3(0, 0.5f, 0));
         });
         host.StepSeconds(0.5f);
-        HoleDefence.Engine.Physics.IgnoreCollision(ball.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
+        HoleDefence.Engine.Physics.Physics.IgnoreCollision(ball.GetComponent<Collider>()!, ground.GetComponent<Collider>()!);
         host.StepSeconds(0.5f);
         Assert.True(ball.Transform.Position.Y < 0f);
     }

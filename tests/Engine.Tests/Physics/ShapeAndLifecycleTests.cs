@@ -1,7 +1,7 @@
 using System.Numerics;
 using HoleDefence.Engine;
 using static HoleDefence.Engine.Tests.Physics.PhysicsKit;
-using P = HoleDefence.Engine.Physics;
+using P = HoleDefence.Engine.Physics.Physics;
 
 namespace HoleDefence.Engine.Tests.Physics;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace HoleDefence.Engine.Tests.Presentation;
 
+using Input = HoleDefence.Engine.Input.Input;
+
 public class InputStateTests
 {
     [Fact]

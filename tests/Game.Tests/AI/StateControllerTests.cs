@@ -212,11 +212,11 @@ public class StateControllerTests
         rig.Controller.aiActive = false;
         rig.Host.Step(3);
         Assert.Equal(2, every.Runs);
-        rig.Controller.enabled = false;
+        rig.Controller.Enabled = false;
         rig.Controller.aiActive = true;
         rig.Host.Step(2);
         Assert.Equal(2, every.Runs);
-        rig.Controller.enabled = true;
+        rig.Controller.Enabled = true;
         rig.Host.Step();
         Assert.Equal(3, every.Runs);
         Assert.Same(s, rig.Controller.currentstate);

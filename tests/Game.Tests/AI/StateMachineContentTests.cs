@@ -101,4 +101,33 @@ public class StateMachineContentTests
         Assert.Equal("Idle", controller.currentstate!.Name);
         Assert.Equal("Chase", controller.previousState!.Name);
     }
+
+    [Theory]
+    [InlineData("ChaseAction", "ChaseSpeed", "-1")]
+    [InlineData("PatrolWithWaitAction", "AgentSpeed", "-0.5")]
+    [InlineData("NavMeshSpeedAction", "NavSpeed", "-3")]
+    public void A_speed_no_agent_takes_is_an_error_at_its_line(string type, string setting, string value)
+    {
+        var files = new MemoryContentFiles { ["ai/Go.asset.yaml"] = $"type: {type}\nsettings:\n  {setting}: {value}\n" };
+        var yaml = "objects:\n  - name: Enemy\n    components: [{type: StateController, settings: {currentstate: ai/S.asset.yaml}}]\n";
+        files["ai/S.asset.yaml"] = "type: State\nsettings: {actions: [ai/Go.asset.yaml]}\n";
+        var error = Assert.Single(ContentLoader.CheckSceneText(yaml, files).Errors);
+        Assert.Equal(("ai/Go.asset.yaml", 3), (error.File, error.Line));
+        Assert.StartsWith($"{setting} ", error.Message, StringComparison.Ordinal);
+        Assert.EndsWith("is not a speed: an agent's speed is a number of at least 0", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_animation_action_without_trigger_names_is_warned_about()
+    {
+        var files = new MemoryContentFiles
+        {
+            ["ai/Anim.asset.yaml"] = "type: AnimAction\nsettings: {AnimName: []}\n",
+            ["ai/S.asset.yaml"] = "type: State\nsettings: {actions: [ai/Anim.asset.yaml]}\n",
+        };
+        var yaml = "objects:\n  - name: Enemy\n    components: [{type: StateController, settings: {currentstate: ai/S.asset.yaml}}]\n";
+        var report = ContentLoader.CheckSceneText(yaml, files);
+        Assert.False(report.HasErrors, report.Format());
+        Assert.Contains(report.Warnings, w => w.File == "ai/Anim.asset.yaml" && w.Message.Contains("AnimName is empty", StringComparison.Ordinal));
+    }
 }

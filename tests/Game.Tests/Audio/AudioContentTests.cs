@@ -55,11 +55,11 @@ public class AudioContentTests
         Assert.Equal(["music-home", "music-level", "won", "lost"], boot.Music.Transform.Children.Select(t => t.SceneObject.Name).Take(4));
 
         var home = boot.Music.MusicGroup[0].Source!;
-        Assert.True(home.isPlaying);
-        Assert.Equal("Music", home.outputAudioMixerGroup!.Name);
-        Assert.False(boot.Music.MusicGroup[1].Source!.isPlaying);
+        Assert.True(home.IsPlaying);
+        Assert.Equal("Music", home.OutputAudioMixerGroup!.Name);
+        Assert.False(boot.Music.MusicGroup[1].Source!.IsPlaying);
         boot.Host.StepSeconds(1.6f);
-        Assert.Equal(1f, home.volume, 3);
+        Assert.Equal(1f, home.Volume, 3);
 
         // PLAY: a click; the home music fades for as long as the level takes to load (here, where
         // loading takes no time, the level starts in the next frame)

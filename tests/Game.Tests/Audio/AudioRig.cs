@@ -40,5 +40,5 @@ internal sealed class AudioRig
         AttachObject = attach,
     };
 
-    public int Busy => Manager.AudioSource.Count(s => s.SceneObject.ActiveInHierarchy || s.isPlaying);
+    public int Busy => Manager.AudioSource.Count(s => s.SceneObject.ActiveInHierarchy || s.IsPlaying);
 }

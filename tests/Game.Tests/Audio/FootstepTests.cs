@@ -49,11 +49,11 @@ public class FootstepTests
     public void A_push_starts_the_step_clip_of_the_ground_at_a_pitch_that_follows_the_input()
     {
         var rig = new Rig();
-        Assert.Same(rig.Effects, rig.Source.outputAudioMixerGroup);
+        Assert.Same(rig.Effects, rig.Source.OutputAudioMixerGroup);
         rig.Checker.CheckGroundSound(0.5f);
-        Assert.Equal(1.9f, rig.Source.pitch, 4);
-        Assert.Same(rig.Grass, rig.Source.clip);
-        Assert.True(rig.Source.isPlaying);
+        Assert.Equal(1.9f, rig.Source.Pitch, 4);
+        Assert.Same(rig.Grass, rig.Source.Clip);
+        Assert.True(rig.Source.IsPlaying);
         Assert.Equal(1, rig.Steps);
         for (int i = 0; i < 5; i++)
         {
@@ -62,13 +62,13 @@ public class FootstepTests
         }
         Assert.Equal(1, rig.Steps);                    // the same clip playing goes on
         rig.Checker.CheckGroundSound(1f);
-        Assert.Equal(2.8f, rig.Source.pitch, 4);
+        Assert.Equal(2.8f, rig.Source.Pitch, 4);
         rig.Checker.CheckGroundSound(0f);
-        Assert.False(rig.Source.isPlaying);
-        Assert.Equal(2.8f, rig.Source.pitch, 4);        // an input of 0 keeps the last pitch
+        Assert.False(rig.Source.IsPlaying);
+        Assert.Equal(2.8f, rig.Source.Pitch, 4);        // an input of 0 keeps the last pitch
         rig.Checker.CheckGroundSound(-0.5f);            // backwards changes the pitch, starts nothing
-        Assert.Equal(1.9f, rig.Source.pitch, 4);
-        Assert.False(rig.Source.isPlaying);
+        Assert.Equal(1.9f, rig.Source.Pitch, 4);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Equal(1, rig.Steps);
     }
 
@@ -77,11 +77,11 @@ public class FootstepTests
     {
         var rig = new Rig(groundTag: "Planks");
         rig.Checker.CheckGroundSound(0.3f);
-        Assert.Same(rig.Wood, rig.Source.clip);
+        Assert.Same(rig.Wood, rig.Source.Clip);
         var other = new Rig(groundTag: "Untagged");
         other.Checker.CheckGroundSound(0.3f);
-        Assert.False(other.Source.isPlaying);
-        Assert.Equal(1.54f, other.Source.pitch, 4);     // the ground was hit: the pitch still follows
+        Assert.False(other.Source.IsPlaying);
+        Assert.Equal(1.54f, other.Source.Pitch, 4);     // the ground was hit: the pitch still follows
     }
 
     [Fact]
@@ -89,8 +89,8 @@ public class FootstepTests
     {
         var rig = new Rig(height: 5f);
         rig.Checker.CheckGroundSound(0.8f);
-        Assert.Equal(1f, rig.Source.pitch);
-        Assert.False(rig.Source.isPlaying);
+        Assert.Equal(1f, rig.Source.Pitch);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Equal(0, rig.Steps);
     }
 
@@ -100,12 +100,12 @@ public class FootstepTests
         var rig = new Rig(groundTag: "Planks");
         rig.Checker.DisableEnableAudio(true);
         rig.Checker.CheckGroundSound(0.5f);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
         rig.Checker.DisableEnableAudio(false);
         rig.Checker.GroundAudioClip = [rig.Grass];
         rig.Checker.CheckGroundSound(0.5f);
         rig.Checker.CheckGroundSound(0.5f);
-        Assert.False(rig.Source.isPlaying);
+        Assert.False(rig.Source.IsPlaying);
         Assert.Single(rig.Host.LogLines, l => l.Contains("ground tag 'Planks' (entry 1) has no clip", StringComparison.Ordinal));
     }
 
@@ -132,7 +132,7 @@ public class FootstepTests
         Assert.InRange(pushes[^1], 0.05f, 0.6f);
         Assert.Equal(new Vector2(stick.Horizontal, stick.Vertical).Length(), pushes[^1], 3);
         var controller = new SceneObject("Hero").AddComponent<PlayerInputController>();
-        controller.enabled = false; // only its controls flag is read here; it has no motor to drive
+        controller.Enabled = false; // only its controls flag is read here; it has no motor to drive
         relay._Controller = controller;
         host.Step();
         Assert.Equal(0f, pushes[^1]);

@@ -50,10 +50,10 @@ public class MusicManagerTests
         Assert.Equal(["Home", "Level"], rig.Music.Transform.Children.Select(t => t.SceneObject.Name));
         var s = rig.Source(1);
         Assert.Same(rig.Music.Transform, s.Transform.Parent);
-        Assert.False(s.isPlaying);
-        Assert.Equal((0f, 0.8f, false, 0, false), (s.volume, s.pitch, s.loop, s.priority, s.playOnAwake));
-        Assert.Same(group, s.outputAudioMixerGroup);
-        Assert.True(rig.Source(0).loop);
+        Assert.False(s.IsPlaying);
+        Assert.Equal((0f, 0.8f, false, 0, false), (s.Volume, s.Pitch, s.Loop, s.Priority, s.PlayOnAwake));
+        Assert.Same(group, s.OutputAudioMixerGroup);
+        Assert.True(rig.Source(0).Loop);
         rig.Music.SetNameOfGameobject();
         Assert.Equal("--Qor_MusicManager--", rig.Music.SceneObject.Name);
     }
@@ -67,12 +67,12 @@ public class MusicManagerTests
         rig.Host.Step();
         rig.Music.PlayMusic(0);
         var s = rig.Source(0);
-        Assert.True(s.isPlaying);
+        Assert.True(s.IsPlaying);
         Assert.Single(rig.Events);
         rig.Host.StepSeconds(1f);
-        Assert.InRange(s.volume, 0.2f, 0.8f);
+        Assert.InRange(s.Volume, 0.2f, 0.8f);
         rig.Host.StepSeconds(1.05f);
-        Assert.Equal(1f, s.volume, 3);
+        Assert.Equal(1f, s.Volume, 3);
         Assert.Equal(2, rig.Events.Count);
         Assert.StartsWith("delayed 0 at 1.5", rig.Events[1], StringComparison.Ordinal);
 
@@ -93,8 +93,8 @@ public class MusicManagerTests
         var rig = new Rig(t);
         rig.Music.PlayMusic(0);
         rig.Host.StepSeconds(2.1f);
-        Assert.False(rig.Source(0).isPlaying);
-        Assert.Equal(1f, rig.Source(0).volume, 3);
+        Assert.False(rig.Source(0).IsPlaying);
+        Assert.Equal(1f, rig.Source(0).Volume, 3);
     }
 
     [Fact]
@@ -112,15 +112,15 @@ public class MusicManagerTests
         Assert.Single(rig.Events);
         Assert.StartsWith("stop 0", rig.Events[0], StringComparison.Ordinal);
         rig.Host.StepSeconds(2.9f);
-        Assert.Equal(1f, rig.Source(0).volume, 3);
+        Assert.Equal(1f, rig.Source(0).Volume, 3);
         rig.Host.StepSeconds(0.2f);
         Assert.Equal(2, rig.Events.Count);
         Assert.StartsWith("fade out 0 at 6.", rig.Events[1], StringComparison.Ordinal);
         rig.Host.StepSeconds(1f);
-        Assert.InRange(rig.Source(0).volume, 0.1f, 0.9f);
+        Assert.InRange(rig.Source(0).Volume, 0.1f, 0.9f);
         rig.Host.StepSeconds(1.1f);
-        Assert.Equal(0f, rig.Source(0).volume, 3);
-        Assert.True(rig.Source(0).isPlaying);
+        Assert.Equal(0f, rig.Source(0).Volume, 3);
+        Assert.True(rig.Source(0).IsPlaying);
     }
 
     [Fact]
@@ -134,18 +134,18 @@ public class MusicManagerTests
         rig.Host.StepSeconds(1f);
         rig.Music.StopMusic(0);
         rig.Host.StepSeconds(4f);
-        Assert.Equal(0f, rig.Source(0).volume, 3);
+        Assert.Equal(0f, rig.Source(0).Volume, 3);
 
         rig.Music.PlayMusic(1);
         rig.Host.StepSeconds(0.5f);
         rig.Music.MuteAllMusic();
-        Assert.Equal(0f, rig.Source(1).volume);
+        Assert.Equal(0f, rig.Source(1).Volume);
         rig.Host.StepSeconds(2f);
-        Assert.Equal(0f, rig.Source(1).volume);
-        Assert.True(rig.Source(1).isPlaying);
+        Assert.Equal(0f, rig.Source(1).Volume);
+        Assert.True(rig.Source(1).IsPlaying);
         rig.Music.PlayMusic(1);                      // and a play fades the chosen one back up
         rig.Host.StepSeconds(2.1f);
-        Assert.Equal(1f, rig.Source(1).volume, 3);
+        Assert.Equal(1f, rig.Source(1).Volume, 3);
     }
 
     [Fact]
@@ -157,12 +157,12 @@ public class MusicManagerTests
         rig.Music.StopMusic(0);
         rig.Music.PlayMusic(1);
         rig.Host.StepSeconds(1f);
-        float a = rig.Source(0).volume, b = rig.Source(1).volume;
+        float a = rig.Source(0).Volume, b = rig.Source(1).Volume;
         Assert.InRange(a, 0.2f, 0.8f);
         Assert.InRange(b, 0.2f, 0.8f);
         Assert.Equal(1f, a + b, 1);
         rig.Host.StepSeconds(1.1f);
-        Assert.Equal((0f, 1f), (MathF.Round(rig.Source(0).volume, 3), MathF.Round(rig.Source(1).volume, 3)));
+        Assert.Equal((0f, 1f), (MathF.Round(rig.Source(0).Volume, 3), MathF.Round(rig.Source(1).Volume, 3)));
     }
 
     [Fact]
@@ -173,11 +173,11 @@ public class MusicManagerTests
         rig.Host.StepSeconds(2.1f);
         rig.Music.StopMusicWithPitch(0);
         rig.Host.StepSeconds(2.1f);
-        Assert.Equal((0f, 0f), (rig.Source(0).volume, rig.Source(0).pitch));
+        Assert.Equal((0f, 0f), (rig.Source(0).Volume, rig.Source(0).Pitch));
         rig.Music.PlayMusic(0);
         rig.Host.StepSeconds(2.1f);
-        Assert.Equal(1f, rig.Source(0).volume, 3);
-        Assert.Equal(0f, rig.Source(0).pitch);
+        Assert.Equal(1f, rig.Source(0).Volume, 3);
+        Assert.Equal(0f, rig.Source(0).Pitch);
     }
 
     [Fact]
@@ -209,19 +209,19 @@ public class MusicManagerTests
     {
         var rig = new Rig(Track("A"), Track("B"));
         rig.Music.PlayAllMusic();
-        Assert.True(rig.Source(0).isPlaying && rig.Source(1).isPlaying);
-        Assert.Equal(0f, rig.Source(0).volume);      // volumes unchanged: still silent
+        Assert.True(rig.Source(0).IsPlaying && rig.Source(1).IsPlaying);
+        Assert.Equal(0f, rig.Source(0).Volume);      // volumes unchanged: still silent
         rig.Music.PauseAllMusic();
-        Assert.False(rig.Source(0).isPlaying || rig.Source(1).isPlaying);
+        Assert.False(rig.Source(0).IsPlaying || rig.Source(1).IsPlaying);
         rig.Music.StartMusic(1);
-        Assert.True(rig.Source(1).isPlaying);
+        Assert.True(rig.Source(1).IsPlaying);
         rig.Music.PauseOnlyMusic(1);
-        Assert.False(rig.Source(1).isPlaying);
+        Assert.False(rig.Source(1).IsPlaying);
         rig.Music.PlayAllMusic();
         rig.Music.StopOnlyMusic(0);
-        Assert.Equal((false, true), (rig.Source(0).isPlaying, rig.Source(1).isPlaying));
+        Assert.Equal((false, true), (rig.Source(0).IsPlaying, rig.Source(1).IsPlaying));
         rig.Music.StopAllMusic();
-        Assert.False(rig.Source(1).isPlaying);
+        Assert.False(rig.Source(1).IsPlaying);
     }
 
     [Fact]
@@ -232,9 +232,9 @@ public class MusicManagerTests
         Assert.NotNull(rig.Music.MusicGroup[1].Source);
         rig.Music.PlayMusic(2);
         rig.Host.StepSeconds(2.1f);
-        Assert.Equal(1f, rig.Source(2).volume, 3);
+        Assert.Equal(1f, rig.Source(2).Volume, 3);
         rig.Music.PlayMusic(1);                      // silent, and no fault
-        Assert.False(rig.Source(1).isPlaying);
+        Assert.False(rig.Source(1).IsPlaying);
     }
 
     [Theory]

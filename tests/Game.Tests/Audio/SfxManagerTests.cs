@@ -41,13 +41,13 @@ public class SfxManagerTests
         var s = shot.source!;
         Assert.Same(rig.Manager.AudioSource[0], s);
         Assert.Same(s, shot.s);
-        Assert.True(s.isPlaying);
+        Assert.True(s.IsPlaying);
         Assert.Equal(new Vector3(3, 1, 2), s.Transform.Position);
         Assert.Same(rig.Manager.Transform, s.Transform.Parent);        // not attached: it stays where it began
-        Assert.InRange(s.volume, 0.3f, 0.6f);
-        Assert.InRange(s.pitch, 1.1f, 1.2f);
-        Assert.Equal((1f, 30f, 1f, AudioRolloffMode.Logarithmic), (s.spatialBlend, s.maxDistance, s.minDistance, s.rolloffMode));
-        Assert.Same(group, s.outputAudioMixerGroup);
+        Assert.InRange(s.Volume, 0.3f, 0.6f);
+        Assert.InRange(s.Pitch, 1.1f, 1.2f);
+        Assert.Equal((1f, 30f, 1f, AudioRolloffMode.Logarithmic), (s.SpatialBlend, s.MaxDistance, s.MinDistance, s.RolloffMode));
+        Assert.Same(group, s.OutputAudioMixerGroup);
 
         shot.Play(null);
         Assert.Same(rig.Manager.AudioSource[1], shot.source);
@@ -82,7 +82,7 @@ public class SfxManagerTests
         var extra = grows.Manager.AudioSource[^1];
         Assert.Equal("PooledAudioSource-ExpendNewSource", extra.SceneObject.Name);
         Assert.Same(extra, boom.source);
-        Assert.True(extra.isPlaying);
+        Assert.True(extra.IsPlaying);
         Assert.Same(target.Transform, extra.Transform.Parent);
         grows.Host.Step();
         Assert.Same(target.Transform, extra.Transform.Parent);         // and again at the end of the frame
@@ -101,7 +101,7 @@ public class SfxManagerTests
         Assert.Equal(new Vector3(5, 0, 5), s.Transform.Position);
 
         enemy.SetActive(false);
-        Assert.False(s.isPlaying);
+        Assert.False(s.IsPlaying);
         Assert.False(s.SceneObject.ActiveSelf);
         Assert.Same(enemy.Transform, s.Transform.Parent);              // handed back at the end of the frame
         rig.Host.Step();
@@ -142,7 +142,7 @@ public class SfxManagerTests
         sleeping.SetActive(false);
         growl.Play(sleeping.Transform);
         var s = growl.source!;
-        Assert.False(s.isPlaying);
+        Assert.False(s.IsPlaying);
         rig.Host.Step();
         Assert.Same(rig.Manager.Transform, s.Transform.Parent);
         sleeping.SetActive(true);
@@ -158,24 +158,24 @@ public class SfxManagerTests
         swell.FadeTime = 1f;
         swell.Play(null);
         var first = swell.source!;
-        Assert.Equal(0f, first.volume);
+        Assert.Equal(0f, first.Volume);
         rig.Host.StepSeconds(0.5f);
-        Assert.InRange(first.volume, 0.2f, 0.6f);
+        Assert.InRange(first.Volume, 0.2f, 0.6f);
         swell.Play(null);
         var second = swell.source!;
         rig.Host.StepSeconds(0.6f);
-        Assert.Equal(0.8f, first.volume, 3);                            // its own fade ran to its end
-        Assert.InRange(second.volume, 0.3f, 0.79f);                    // and the second has its own
+        Assert.Equal(0.8f, first.Volume, 3);                            // its own fade ran to its end
+        Assert.InRange(second.Volume, 0.3f, 0.79f);                    // and the second has its own
         rig.Host.StepSeconds(0.5f);
-        Assert.Equal(0.8f, second.volume, 3);
+        Assert.Equal(0.8f, second.Volume, 3);
 
         // a play dropped for want of a source leaves the running fades alone
         for (int i = 0; i < 18; i++) swell.Play(null);
-        float before = rig.Manager.AudioSource[19].volume;
+        float before = rig.Manager.AudioSource[19].Volume;
         swell.Play(null);
         Assert.Null(swell.source);
         rig.Host.StepSeconds(0.3f);
-        Assert.True(rig.Manager.AudioSource[19].volume > before);
+        Assert.True(rig.Manager.AudioSource[19].Volume > before);
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public class SfxManagerTests
         hum.Play(null);
         var s = hum.source!;
         hum.StopAudioSource();
-        Assert.False(s.isPlaying);
+        Assert.False(s.IsPlaying);
         Assert.True(s.SceneObject.ActiveSelf);
         rig.Host.StepSeconds(1.05f);
         Assert.False(s.SceneObject.ActiveSelf);
@@ -227,6 +227,6 @@ public class SfxManagerTests
         float v = Rng.Range(0.2f, 0.9f), p = Rng.Range(0.5f, 1.5f);
         Rng.InitState(42);
         e.Play(null);
-        Assert.Equal((e.clips[k], v, p), (e.source!.clip!, e.source.volume, e.source.pitch));
+        Assert.Equal((e.clips[k], v, p), (e.source!.Clip!, e.source.Volume, e.source.Pitch));
     }
 }

@@ -50,6 +50,35 @@ public class HoleCoverTests
     }
 
     [Fact]
+    public void A_cracking_cover_plays_each_stages_effects_at_its_rhythm_and_none_before_stage_two_or_after_the_burst()
+    {
+        var rig = new HoleRig(setup: c => { c.ChangeLevelTime = 4f; c.HoleAnimRepeat = 1.3f; });
+        float start = Time.GameTime;
+        rig.Controller.GameStart();
+        rig.RunUntil(start + 20f);
+        // repetitions at 0, 1.3, 2.6, 3.9 play nothing in stage 1; stage 2 runs from 4 to 8, stage 3
+        // from 8 to the burst at 12, and the repetition due at 13 is gone with it
+        var expected = new[] { 5.2f, 6.5f, 7.8f }.Select(t => (2, t)).Concat(new[] { 9.1f, 10.4f, 11.7f }.Select(t => (3, t))).ToList();
+        Assert.Equal(expected.Select(e => e.Item1), rig.Plays.Select(p => p.Stage));
+        for (int i = 0; i < expected.Count; i++)
+            Assert.InRange(rig.Plays[i].At - start, expected[i].Item2, expected[i].Item2 + Frame);
+        Assert.All(rig.Plays, p => Assert.Equal("Hole 0", p.Hole));
+    }
+
+    [Fact]
+    public void A_cover_without_effect_players_cracks_and_opens_all_the_same()
+    {
+        var rig = new HoleRig(setup: c => c.ChangeLevelTime = 1f);
+        rig.Covers[0].Level02 = null;
+        rig.Covers[0].Level03 = null;
+        rig.Controller.GameStart();
+        rig.RunUntil(Time.GameTime + 3.5f);
+        Assert.True(rig.Covers[0].HoleIsOpen);
+        Assert.Empty(rig.Plays);
+        Assert.Empty(rig.Host.LogLines);
+    }
+
+    [Fact]
     public void A_spawned_enemy_stands_at_the_spawn_point_with_the_levels_health()
     {
         var rig = new HoleRig(setup: c => { c.EnemyHealth = 70; c.ChangeLevelTime = 1f; });

@@ -1,5 +1,6 @@
 using System.Numerics;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Feedback;
 using HoleDefence.Game.Tests.Physics;
 using HoleDefence.Game.Tests.Progression;
 
@@ -19,6 +20,8 @@ internal sealed class HoleRig
     public readonly List<CharacterSpawner> Spawners = [];
     public readonly List<Stocker> Piles = [];
     public readonly List<(string What, float At)> Events = [];
+    /// <summary>Each play of a cover's stage effects: which hole, which stage, when.</summary>
+    public readonly List<(string Hole, int Stage, float At)> Plays = [];
     public int Wins;
 
     public HoleRig(int holes = 1, Action<HoleCoverController>? setup = null, bool enemyHealth = true, int seed = 1)
@@ -60,6 +63,12 @@ internal sealed class HoleRig
         spawner._Stocker = pile;
         cover._Spawner = spawner;
 
+        foreach (int stage in new[] { 2, 3 })
+        {
+            var player = new SceneObject($"{name} stage {stage} effects").AddComponent<FeedbackPlayer>();
+            player.OnPlay.AddListener(() => Plays.Add((name, stage, Time.GameTime)));
+            if (stage == 2) cover.Level02 = player; else cover.Level03 = player;
+        }
         cover.HoleOpenStartEvent.AddListener(() => Note($"{name} picked"));
         cover.Level02Start.AddListener(() => Note($"{name} stage 2"));
         cover.Level03Start.AddListener(() => Note($"{name} stage 3"));

@@ -19,12 +19,12 @@ public class CallRelayTests
             case "4": { var r = obj.AddComponent<CustomEvent4>(); r.CustomEvents4.AddListener(() => n++); emit = r.CustomEmitterFunc4; break; }
             case "5": { var r = obj.AddComponent<CustomEvent5>(); r.CustomEvents5.AddListener(() => n++); emit = r.CustomEmitterFunc5; break; }
             default:
-            {
-                var r = obj.AddComponent<CustomEventFloat>();
-                r.CustomEvents.AddListener(v => { Assert.Equal(2.5f, v); n++; });
-                emit = () => r.CustomEmitterFunc(2.5f);
-                break;
-            }
+                {
+                    var r = obj.AddComponent<CustomEventFloat>();
+                    r.CustomEvents.AddListener(v => { Assert.Equal(2.5f, v); n++; });
+                    emit = () => r.CustomEmitterFunc(2.5f);
+                    break;
+                }
         }
         return (emit, () => n);
     }

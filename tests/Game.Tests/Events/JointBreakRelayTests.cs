@@ -19,7 +19,7 @@ public class JointBreakRelayTests
         weight.AddComponent<FixedJoint>().BreakForce = 30f; // 5 kg hang on it with about 49 N
         var relay = weight.AddComponent<JointBreakEvent>();
         relay.BreakEvent.AddListener(forces.Add);
-        relay.enabled = enabled;
+        relay.Enabled = enabled;
 
         scope.Host.StepSeconds(1f);
 

@@ -70,12 +70,12 @@ public class RandomDelayRelayTests
         relay.StartEvent.AddListener(() => raised++);
         scope.Host.StepSeconds(0.5f);
 
-        if (deactivateObject) obj.SetActive(false); else relay.enabled = false;
+        if (deactivateObject) obj.SetActive(false); else relay.Enabled = false;
         scope.Host.StepSeconds(2f);
         Assert.Equal(0, raised);
 
         // re-enabled: one new wait, one raise (the cut-short one does not come back)
-        if (deactivateObject) obj.SetActive(true); else relay.enabled = true;
+        if (deactivateObject) obj.SetActive(true); else relay.Enabled = true;
         scope.Host.StepSeconds(2f);
         Assert.Equal(1, raised);
     }

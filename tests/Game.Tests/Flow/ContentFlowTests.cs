@@ -16,9 +16,6 @@ public sealed class ContentFlowTests : IDisposable
     private static readonly string s_content = ContentProject.FindContentFolder()
         ?? throw new InvalidOperationException("no content folder with a build.yaml above the test binaries");
 
-    /// <summary>Score of clearing the first arena: five targets of 10 each.</summary>
-    private const int ArenaPrize = 50;
-
     public ContentFlowTests() => GameContent.Register();
 
     public void Dispose() => Directory.Delete(_folder, true);
@@ -70,11 +67,14 @@ public sealed class ContentFlowTests : IDisposable
             button.Click();
         }
 
-        /// <summary>Wins the arena the way play does: every target's health runs out.</summary>
-        public void ClearTargets()
+        /// <summary>Wins the arena the way play does (the scripted player of the level tests) and
+        /// returns the level's score: ten for each enemy shot.</summary>
+        public int WinLevel()
         {
-            foreach (var target in Scene.AllObjects.Where(o => o.CompareTag("Enemy")).ToList())
-                target.GetComponent<Qor_Health>()!.HealthDecrease(1000);
+            var level = new Levels.HoleLevel(Host);
+            level.Play(240f, () => level.Won || level.Lost);
+            Assert.True(level.Won, "not won: " + level.Describe());
+            return Save.Score2!.Value;
         }
 
         /// <summary>Steps until another scene is running.</summary>
@@ -97,13 +97,14 @@ public sealed class ContentFlowTests : IDisposable
     {
         int sceneCount;
         int secondLevel;
+        int arenaPrize;
         using (var run = new Run(_folder))
         {
             Assert.Empty(run.Host.LogLines);
             sceneCount = run.Host.Scenes.SceneCountInBuildSettings;
             secondLevel = sceneCount > 2 ? 2 : 1; // the rotation's second stop
             Assert.True(run.Find("Canvas/Home").ActiveSelf);
-            Assert.Equal("LEVEL 1", run.Find("Canvas/Home/LevelName").GetComponent<Text>()!.text);
+            Assert.Equal("LEVEL 1", run.Find("Canvas/Home/LevelName").GetComponent<Text>()!.Content);
 
             run.Click("Canvas/Home/PlayButton");
             Assert.True(run.Find("Canvas/Loading").ActiveSelf);
@@ -113,26 +114,27 @@ public sealed class ContentFlowTests : IDisposable
             Assert.Equal("LEVEL 1", run.Menu.CurrentSceneName);
             Assert.Equal(1, run.Menu.OutputSceneIndexNumber);
 
-            run.ClearTargets();
+            arenaPrize = run.WinLevel();
+            Assert.True(arenaPrize > 0);
             Assert.True(run.Find("Canvas/Won").ActiveSelf);
             Assert.False(run.Find("Canvas/InGame").ActiveSelf);
-            Assert.Equal(ArenaPrize, run.Save.Score1!.Value);
+            Assert.Equal(arenaPrize, run.Save.Score1!.Value);
 
             run.Click("Canvas/Won/NextButton");
             run.Arrive();
             AssertAtSecondLevel(run, secondLevel);
-            Assert.Equal(ArenaPrize, run.Save.Score1!.Value);
+            Assert.Equal(arenaPrize, run.Save.Score1!.Value);
             Assert.Empty(run.Host.LogLines);
         }
 
         using (var again = new Run(_folder))
         {
-            Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.text);
-            Assert.Equal(ArenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.text);
+            Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.Content);
+            Assert.Equal(arenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.Content);
             again.Click("Canvas/Home/PlayButton");
             again.Arrive();
             AssertAtSecondLevel(again, secondLevel);
-            Assert.Equal(ArenaPrize, again.Save.Score1!.Value);
+            Assert.Equal(arenaPrize, again.Save.Score1!.Value);
             Assert.True(again.Menu._MuteAudio);
             Assert.True(again.Menu._Haptic); // the first run's haptics-off default is not stored
             Assert.Empty(again.Host.LogLines);
@@ -144,7 +146,7 @@ public sealed class ContentFlowTests : IDisposable
             [("game_start", "LEVEL 1"), ("game_end", "LEVEL 1"), ("game_start", "LEVEL 2"), ("game_start", "LEVEL 2")],
             reports.Select(r => (r.GetProperty("event").GetString(), r.GetProperty("level").GetString())));
         Assert.True(reports[1].GetProperty("success").GetBoolean());
-        Assert.Equal(ArenaPrize, reports[1].GetProperty("score").GetDouble());
+        Assert.Equal(arenaPrize, reports[1].GetProperty("score").GetDouble());
     }
 
     [Fact]

@@ -59,8 +59,8 @@ public class LoadingBarTests
         Assert.True(gated.HalfWay.Wait(TimeSpan.FromSeconds(30)));
         rig.Host.Step();
         Assert.Equal(0.5f, menu.Slider!.FillAmount, 5);
-        Assert.StartsWith("50", menu.LoadingText!.text);
-        Assert.EndsWith("%", menu.LoadingText.text);
+        Assert.StartsWith("50", menu.LoadingText!.Content);
+        Assert.EndsWith("%", menu.LoadingText.Content);
 
         gated.Go.Set();
         Assert.True(rig.Host.Scenes.WaitForPreparation(TimeSpan.FromSeconds(30)));

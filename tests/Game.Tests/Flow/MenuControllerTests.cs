@@ -20,7 +20,7 @@ public class MenuControllerTests
             Assert.Equal(rig.Menu.OutputSceneIndexNumber, rig.Prefs.GetInt("OutputSceneIndexNumber"));
         }
         Assert.Equal([(2, 2, "LEVEL 2"), (3, 3, "LEVEL 3"), (2, 4, "LEVEL 4"), (3, 5, "LEVEL 5"), (2, 6, "LEVEL 6")], seen);
-        Assert.Equal("LEVEL 6", rig.Menu.LevelName[0].text);
+        Assert.Equal("LEVEL 6", rig.Menu.LevelName[0].Content);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class SaveLoadManagerTests
         Assert.Equal(1, rig.Prefs.GetInt("CurrentSceneIndex"));
         Assert.Equal("LEVEL 1", rig.Prefs.GetString("CurrentSceneName"));
         Assert.Equal(1, rig.Prefs.GetInt("OutputSceneIndexNumber"));
-        Assert.Equal(["LEVEL 1", "LEVEL 1"], menu.LevelName.Select(l => l.text));
+        Assert.Equal(["LEVEL 1", "LEVEL 1"], menu.LevelName.Select(l => l.Content));
         Assert.Empty(rig.Host.LogLines);
     }
 

@@ -105,17 +105,17 @@ public class ValueAssetTests
         var updater = go.AddComponent<QorScoreUpdater>();
         var other = go.AddComponent<Text>();
         var third = go.AddComponent<TextMesh>();
-        other.text = "untouched";
+        other.Content = "untouched";
         updater.Score = new QorIntVariables { Value = -12 };
         updater.Text3 = third;
         updater.UpdateText();
-        Assert.Equal("-12", third.text);
-        Assert.Equal("untouched", other.text);
+        Assert.Equal("-12", third.Text);
+        Assert.Equal("untouched", other.Content);
 
         updater.Score.Value = 1234567;
         updater.Text1 = other;
         updater.UpdateText();
-        Assert.Equal("1234567", other.text);
+        Assert.Equal("1234567", other.Content);
     }
 
     [Fact]
@@ -128,10 +128,10 @@ public class ValueAssetTests
         Assert.Empty(host.Host.LogLines);
 
         var label = go.AddComponent<Text>();
-        label.text = "5";
+        label.Content = "5";
         updater.Text2 = label;
         updater.UpdateText();
-        Assert.Equal("5", label.text);
+        Assert.Equal("5", label.Content);
         Assert.Contains(host.Host.LogLines, l => l.Contains("Score is not assigned"));
     }
 

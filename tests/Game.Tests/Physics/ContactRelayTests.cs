@@ -184,8 +184,8 @@ public class ContactRelayTests
         });
         var sources = s1.GetComponentsInChildren<Collider>().Concat(s2.GetComponentsInChildren<Collider>()).ToList();
         var targets = t.GetComponentsInChildren<Collider>();
-        int pairs = sources.Sum(a => targets.Count(b => HoleDefence.Engine.Physics.GetIgnoreCollision(a, b)));
+        int pairs = sources.Sum(a => targets.Count(b => HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(a, b)));
         Assert.Equal(12, pairs);
-        Assert.False(HoleDefence.Engine.Physics.GetIgnoreCollision(sources[0], sources[1]));
+        Assert.False(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(sources[0], sources[1]));
     }
 }

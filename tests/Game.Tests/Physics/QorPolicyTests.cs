@@ -78,7 +78,7 @@ public class QorPolicyTests
 
     [Theory]
     [InlineData("Collider")]
-    [InlineData("HoleDefence.Engine.Collider")]
+    [InlineData("HoleDefence.Engine.Physics.Collider")]
     public void A_script_identifier_naming_a_base_type_matches_components_derived_from_it(string id)
     {
         var (_, policy) = Rig(OperationTypes.Ignore, CheckTypes.Script, id);
@@ -105,11 +105,11 @@ public class QorPolicyTests
             policy = self.AddComponent<Qor_Policy>();
             policy.IgnoreThisObject = [a, null!, b];
         });
-        Assert.True(HoleDefence.Engine.Physics.GetIgnoreCollision(own, a));
-        Assert.True(HoleDefence.Engine.Physics.GetIgnoreCollision(own, b));
+        Assert.True(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(own, a));
+        Assert.True(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(own, b));
         policy.Enabled = false;
         policy.Enabled = true;
-        Assert.True(HoleDefence.Engine.Physics.GetIgnoreCollision(own, a));
-        Assert.False(HoleDefence.Engine.Physics.GetIgnoreCollision(a, b));
+        Assert.True(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(own, a));
+        Assert.False(HoleDefence.Engine.Physics.Physics.GetIgnoreCollision(a, b));
     }
 }

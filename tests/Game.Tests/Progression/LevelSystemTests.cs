@@ -50,11 +50,11 @@ public class LevelSystemTests
     public void A_purchase_pays_the_price_of_the_current_level_stores_it_and_refreshes_the_labels()
     {
         var rig = new Rig(level: 1, money: 25, prices: [10, 20, 30], maxLevel: 5);
-        Assert.Equal(("20", "1"), (rig.PriceLabel.text, rig.LevelLabel.text)); // before the first frame
+        Assert.Equal(("20", "1"), (rig.PriceLabel.Content, rig.LevelLabel.Content)); // before the first frame
         rig.System.IncreaseLevel("Attack");
         Assert.Equal((2, 5), (rig.Level.Value, rig.Money.Value));
         Assert.Equal(2, rig.Prefs.GetInt("Attack"));
-        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
+        Assert.Equal(("30", "2"), (rig.PriceLabel.Content, rig.LevelLabel.Content));
         Assert.Equal(2, rig.Entry._CurrentLevel);
         Assert.Equal(["level 2"], rig.Events);
     }
@@ -100,7 +100,7 @@ public class LevelSystemTests
     public void A_missing_price_below_the_cap_is_reported_and_nothing_changes()
     {
         var rig = new Rig(level: 1, money: 100, prices: [10], maxLevel: 3);
-        Assert.Equal("", rig.PriceLabel.text);
+        Assert.Equal("", rig.PriceLabel.Content);
         rig.System.IncreaseLevel("Attack");
         Assert.Empty(rig.Events);
         Assert.Equal((1, 100), (rig.Level.Value, rig.Money.Value));
@@ -123,7 +123,7 @@ public class LevelSystemTests
     {
         var rig = new Rig(level: 0, money: 100, prices: [10, 20, 30, 40], maxLevel: 3, stored: p => p.SetInt("Attack", 2));
         Assert.Equal(2, rig.Level.Value);
-        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
+        Assert.Equal(("30", "2"), (rig.PriceLabel.Content, rig.LevelLabel.Content));
 
         var speed = new LevelSystemManagerClass { LevelName = "Speed", Level = new QorIntVariables { Value = 4 }, Money = rig.Money, Price = rig.Price };
         rig.System._LevelSystemManager = [rig.Entry, speed];
@@ -156,7 +156,7 @@ public class LevelSystemTests
         Assert.False(rig.Prefs.HasKey("Attack"));
         Assert.False(rig.Prefs.HasKey("Haptic"));
         Assert.False(rig.Prefs.HasKey("CurrentSceneName"));
-        Assert.Equal(("30", "2"), (rig.PriceLabel.text, rig.LevelLabel.text));
+        Assert.Equal(("30", "2"), (rig.PriceLabel.Content, rig.LevelLabel.Content));
     }
 
     [Theory]
@@ -165,6 +165,6 @@ public class LevelSystemTests
     public void Prices_show_in_short_form(float price, string shown)
     {
         var rig = new Rig(level: 0, money: 0, prices: [price], maxLevel: 1);
-        Assert.Equal(shown, rig.PriceLabel.text);
+        Assert.Equal(shown, rig.PriceLabel.Content);
     }
 }

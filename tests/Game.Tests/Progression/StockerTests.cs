@@ -78,6 +78,28 @@ public class StockerTests
     }
 
     [Fact]
+    public void Additions_closer_together_than_the_delay_each_show_their_slot_a_delay_after_they_came()
+    {
+        var (host, pile, _) = Make(capacity: 4, slots: 4, delay: 0.5f);
+        pile.AddedNewObject();
+        host.StepSeconds(0.3f);
+        pile.AddedNewObject();
+        host.StepSeconds(0.25f);
+        Assert.Equal("##..", pile.Shown()); // the first wait refreshes every slot by the count
+        pile.RemoveObject();
+        host.StepSeconds(0.3f);
+        Assert.Equal("#...", pile.Shown()); // and the second wait, ending later, agrees
+        for (int round = 0; round < 3; round++)
+        {
+            pile.AddedNewObject();
+            host.StepSeconds(0.6f);
+            pile.RemoveObject();
+        }
+        Assert.Equal("#...", pile.Shown());
+        Assert.Empty(host.LogLines); // no wait was started twice
+    }
+
+    [Fact]
     public void Past_its_last_slot_a_pile_counts_on_and_removals_leave_the_slots_alone_until_below_the_slot_count()
     {
         var (host, pile, log) = Make(capacity: 6, slots: 2, start: 4);
@@ -120,12 +142,12 @@ public class StockerTests
             pile.LimitText = limitWorld;
         });
         host.Step();
-        Assert.Equal(("2", "8", "2", "8"), (gui.text, limitGui.text, world.text, limitWorld.text));
+        Assert.Equal(("2", "8", "2", "8"), (gui.Content, limitGui.Content, world.Text, limitWorld.Text));
         pile.RemoveObject();
-        Assert.Equal(("1", "1"), (gui.text, world.text));
+        Assert.Equal(("1", "1"), (gui.Content, world.Text));
         pile._MaxStockLimit!.Value = 120;
         pile.StartStock(0);
-        Assert.Equal(("120", "120"), (limitGui.text, limitWorld.text));
+        Assert.Equal(("120", "120"), (limitGui.Content, limitWorld.Text));
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class UpgradeWiringTests
             ["Float Değeri : 1", "Float Değeri : 1.5", "para yok", "Float Değeri : 2.25", "max"],
             host.LogLines);
         Assert.Equal(80, money.Value);
-        Assert.Equal("2", scene.RootObjects[2].GetComponent<Text>()!.text);
+        Assert.Equal("2", scene.RootObjects[2].GetComponent<Text>()!.Content);
         Assert.Equal(2, Prefs.GetInt("Attack"));
     }
 }

@@ -12,30 +12,24 @@ internal static class Oscillator
     /// <param name="phase">0..1 within the cycle.</param>
     /// <param name="step">phase advance per sample (frequency / sample rate).</param>
     /// <param name="duty">share of the cycle a pulse is high (0.5 for square).</param>
-    public static float Sample(Waveform wave, float phase, float step, float duty)
+    public static float Sample(Waveform wave, float phase, float step, float duty) => wave switch
     {
-        switch (wave)
-        {
-            case Waveform.Square:
-                duty = 0.5f;
-                goto case Waveform.Pulse;
-            case Waveform.Pulse:
-            {
-                float s = phase < duty ? 1f : -1f;
-                s += Blep(phase, step);
-                float fall = phase - duty;
-                if (fall < 0f) fall += 1f;
-                s -= Blep(fall, step);
-                // a pulse narrower than half sits off the centre line: bring it back
-                return s - (2f * duty - 1f);
-            }
-            case Waveform.Saw:
-                return 2f * phase - 1f - Blep(phase, step);
-            case Waveform.Triangle:
-                return 4f * MathF.Abs(phase - 0.5f) - 1f;
-            default:
-                return MathF.Sin(phase * 2f * MathF.PI);
-        }
+        Waveform.Square => Pulse(phase, step, 0.5f),
+        Waveform.Pulse => Pulse(phase, step, duty),
+        Waveform.Saw => 2f * phase - 1f - Blep(phase, step),
+        Waveform.Triangle => 4f * MathF.Abs(phase - 0.5f) - 1f,
+        _ => MathF.Sin(phase * 2f * MathF.PI),
+    };
+
+    private static float Pulse(float phase, float step, float duty)
+    {
+        float s = phase < duty ? 1f : -1f;
+        s += Blep(phase, step);
+        float fall = phase - duty;
+        if (fall < 0f) fall += 1f;
+        s -= Blep(fall, step);
+        // a pulse narrower than half sits off the centre line: bring it back
+        return s - (2f * duty - 1f);
     }
 
     /// <summary>The correction near a jump of one cycle: zero except within a sample of it.</summary>

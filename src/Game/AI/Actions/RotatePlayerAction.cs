@@ -19,7 +19,7 @@ public class RotatePlayerAction : Action
     private void TurnToPlayer(StateController controller)
     {
         if (!controller.TurnActive || !controller.TurnPlayer || !controller.Player.Alive()) return;
-        var own = controller.transform;
+        var own = controller.Transform;
         var d = controller.Player!.Transform.Position - own.Position;
         d.Y = 0f;
         // standing on the player: no direction to look along

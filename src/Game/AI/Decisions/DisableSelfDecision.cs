@@ -19,7 +19,7 @@ public class DisableSelfDecision : Decision
     {
         controller.stateTimeElapsed += Time.DeltaTime;
         if (ResetWithTimer > controller.stateTimeElapsed) return false;
-        controller.gameObject.SetActive(false);
+        controller.SceneObject.SetActive(false);
         return true;
     }
 }

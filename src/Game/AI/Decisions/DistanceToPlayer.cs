@@ -17,7 +17,7 @@ internal static class DistanceToPlayer
             distance = float.PositiveInfinity;
             return false;
         }
-        distance = Vector3.Distance(target.Position, controller.transform.Position);
+        distance = Vector3.Distance(target.Position, controller.Transform.Position);
         return true;
     }
 }
