@@ -37,8 +37,9 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
         public void EndFrame() => inner.EndFrame();
     }
 
-    /// <summary>Seconds of the level after the first shot, and what happens when (wall clock).</summary>
-    private const double BurstsAt = 2.5, MusicOnlyAt = 3.4, BothAt = 4.4, SettingsAt = 5.2, MuteAt = 5.6, End = 7.0;
+    /// <summary>When things happen, in seconds after the effects part (at least two shots and two
+    /// hits, and at least <see cref="EffectsAtLeast"/> seconds) has ended.</summary>
+    private const double EffectsAtLeast = 2.0, EffectsAtMost = 20.0, MusicOnly = 0.9, Both = 1.9, Settings = 2.7, Mute = 3.1, End = 4.5;
 
     [SoundFact]
     public void The_first_level_sounds_at_its_shots_and_hits_and_is_silent_after_the_mute_button()
@@ -89,22 +90,27 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
                 s.SetMouseButton(0, held);
             };
 
-            double last = 0;
+            double last = 0, t0 = double.PositiveInfinity;
             var stage = 0;
-            while (clock.Elapsed.TotalSeconds < End + 0.4)
+            while (clock.Elapsed.TotalSeconds < t0 + End + 0.4)
             {
-                double now = clock.Elapsed.TotalSeconds;
-                if (stage == 0 && now >= BurstsAt) { burstsAt = now; Bursts(scene, 40); stage++; }
-                if (stage == 1 && now >= MusicOnlyAt) { mixer.SetFloat("MusicVolume", 0f); mixer.SetFloat("EffectsVolume", AudioMixer.SilentDecibels); stage++; }
-                if (stage == 2 && now >= BothAt) { mixer.SetFloat("EffectsVolume", 0f); stage++; }
+                double now = clock.Elapsed.TotalSeconds, t = now - t0;
+                if (stage == 0 && now >= EffectsAtLeast && (Count(log, "shot") >= 2 && Count(log, "hit") >= 2 || now >= EffectsAtMost))
+                {
+                    t0 = burstsAt = now;
+                    Bursts(scene, 40);
+                    stage++;
+                }
+                if (stage == 1 && t >= MusicOnly) { mixer.SetFloat("MusicVolume", 0f); mixer.SetFloat("EffectsVolume", AudioMixer.SilentDecibels); stage++; }
+                if (stage == 2 && t >= Both) { mixer.SetFloat("EffectsVolume", 0f); stage++; }
                 // the pointer onto the settings button, a press, and then the same on the sound
                 // button in the panel it opens
-                if (stage == 3 && now >= SettingsAt) { pointer = Centre(scene, "SettingsButton"); stage++; }
-                if (stage == 4 && now >= SettingsAt + 0.1) { held = true; stage++; }
-                if (stage == 5 && now >= SettingsAt + 0.2) { held = false; stage++; }
-                if (stage == 6 && now >= MuteAt) { pointer = sound.ScreenPosition; stage++; }
-                if (stage == 7 && now >= MuteAt + 0.1) { held = true; stage++; }
-                if (stage == 8 && now >= MuteAt + 0.2) { held = false; stage++; }
+                if (stage == 3 && t >= Settings) { pointer = Centre(scene, "SettingsButton"); stage++; }
+                if (stage == 4 && t >= Settings + 0.1) { held = true; stage++; }
+                if (stage == 5 && t >= Settings + 0.2) { held = false; stage++; }
+                if (stage == 6 && t >= Mute) { pointer = sound.ScreenPosition; stage++; }
+                if (stage == 7 && t >= Mute + 0.1) { held = true; stage++; }
+                if (stage == 8 && t >= Mute + 0.2) { held = false; stage++; }
                 host.FrameDelta = (float)Math.Clamp(now - last, 1.0 / 500, 1.0 / 20);
                 last = now;
                 host.Step();
@@ -127,6 +133,8 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
             host.NewScene();
         }
     }
+
+    private static int Count(Log log, string clip) => log.Starts.Count(s => s.Clip == clip && s.Gain > 0.05f);
 
     private static Vector2 Centre(Scene scene, string name) =>
         scene.AllObjects.Single(o => o.Name == name && o.GetComponent<Button>() is not null).GetComponent<Button>()!.ScreenPosition;
@@ -161,7 +169,7 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
         foreach (var clip in new[] { "shot", "hit" })
         {
             var moments = starts.Where(s => s.Clip == clip && s.Gain > 0.05f && s.At < burstsAt - 0.3).ToList();
-            Assert.True(moments.Count >= 1, $"no {clip} in the first {burstsAt - 0.3:0.0} s");
+            Assert.True(moments.Count >= 2, $"{moments.Count} {clip}(s) in the first {burstsAt - 0.3:0.0} s");
             foreach (var m in moments)
             {
                 float rms = rec.Rms(m.At + offset - 0.01, 0.1);
@@ -177,9 +185,9 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
 
         var effects = Level(rec, 0.05 + offset, burstsAt - 0.35);
         var bursts = Level(rec, burstsAt + offset, 0.85);
-        var music = Level(rec, MusicOnlyAt + 0.3 + offset, BothAt - MusicOnlyAt - 0.4);
-        var both = Level(rec, BothAt + 0.2 + offset, SettingsAt - BothAt - 0.3);
-        var muted = Level(rec, mutedAt + offset + 0.25, End - mutedAt - 0.4);
+        var music = Level(rec, burstsAt + MusicOnly + 0.3 + offset, Both - MusicOnly - 0.4);
+        var both = Level(rec, burstsAt + Both + 0.2 + offset, Settings - Both - 0.3);
+        var muted = Level(rec, mutedAt + offset + 0.25, burstsAt + End - mutedAt - 0.4);
         output.WriteLine($"effects alone: peak {effects.peak:0.000} ({Recording.Db(effects.peak)}), RMS {effects.rms:0.000} ({Recording.Db(effects.rms)})");
         output.WriteLine($"40 bursts at once: peak {bursts.peak:0.000} ({Recording.Db(bursts.peak)}), RMS {bursts.rms:0.000} ({Recording.Db(bursts.rms)})");
         output.WriteLine($"music alone: peak {music.peak:0.000} ({Recording.Db(music.peak)}), RMS {music.rms:0.000} ({Recording.Db(music.rms)})");
