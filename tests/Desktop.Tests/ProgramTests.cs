@@ -164,6 +164,9 @@ public class ExecutableTests
         var (code, output) = Run("--demo --hidden --size 320x240 --seconds 1.5", withDisplay: true, env: noDevice);
         Assert.True(code == 0, output);
         Assert.Equal(1, output.Split('\n').Count(l => l.Contains("no sound device: the game plays silently", StringComparison.Ordinal)));
+        // that line only: not the sound library's own errors (ALSA's, Raylib's) before it
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output, StringComparison.Ordinal);
 
         // ALSA's null device: a device that takes the sound and plays it nowhere, so the voices run for real
         var conf = Path.Combine(Path.GetTempPath(), $"hd-null-alsa-{Guid.NewGuid():N}.conf");
