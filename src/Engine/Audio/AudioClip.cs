@@ -16,8 +16,24 @@ public sealed class AudioClip : MediaAsset
     public float Length { get; init; }
     public int Frequency { get; init; }
     public int Channels { get; init; } = 1;
+    /// <summary>The loudest sample per <see cref="ClipPeaks.BlockSeconds"/> (0..1); null when the
+    /// data could not be read (an OGG file), which counts as full scale.</summary>
+    public float[]? PeakBlocks { get; init; }
 
-    public float length => Length;
+    /// <summary>The loudest sample of the whole clip (1 when unknown).</summary>
+    public float Peak
+    {
+        get
+        {
+            if (PeakBlocks is null) return 1f;
+            float p = 0f;
+            foreach (var b in PeakBlocks) p = MathF.Max(p, b);
+            return p;
+        }
+    }
+
+    /// <summary>The loudest sample from <paramref name="from"/> seconds on for <paramref name="seconds"/>.</summary>
+    public float PeakAhead(double from, double seconds, bool loop) => ClipPeaks.Ahead(PeakBlocks, from, seconds, loop);
 
     /// <summary>Sample rate of clips made from recipes.</summary>
     public const int RecipeSampleRate = 44100;
@@ -35,6 +51,7 @@ public sealed class AudioClip : MediaAsset
             Length = samples.Length / (float)sampleRate,
             Frequency = sampleRate,
             Channels = 1,
+            PeakBlocks = ClipPeaks.FromSamples(samples, sampleRate),
         };
     }
 
@@ -50,7 +67,7 @@ public sealed class AudioClip : MediaAsset
         if (info.Length > 64L * 1024 * 1024) throw new InvalidDataException($"{where}: sound files above 64 MB are not accepted");
         return ext switch
         {
-            ".sound" => SoundRecipe.Parse(File.ReadAllText(fullPath), where).Render(name, contentPath),
+            ".sound" => RecipeCache.Clip(File.ReadAllText(fullPath), where, name, contentPath),
             ".wav" => FromWav(name, File.ReadAllBytes(fullPath), contentPath, where),
             ".ogg" => FromOgg(name, File.ReadAllBytes(fullPath), contentPath, where),
             _ => throw new InvalidDataException($"{where}: sound files must be .wav, .ogg or .sound (a recipe)"),
@@ -63,8 +80,9 @@ public sealed class AudioClip : MediaAsset
         ArgumentNullException.ThrowIfNull(data);
         if (data.Length < 12 || Encoding.ASCII.GetString(data, 0, 4) != "RIFF" || Encoding.ASCII.GetString(data, 8, 4) != "WAVE")
             throw new InvalidDataException($"{where}: not a RIFF/WAVE file");
-        int channels = 0, rate = 0, bits = 0;
+        int channels = 0, rate = 0, bits = 0, format = 0;
         long dataBytes = -1;
+        int dataAt = 0;
         int pos = 12;
         while (pos + 8 <= data.Length)
         {
@@ -73,6 +91,7 @@ public sealed class AudioClip : MediaAsset
             int body = pos + 8;
             if (id == "fmt " && body + 16 <= data.Length)
             {
+                format = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(body));
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(body + 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(data.AsSpan(body + 4));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(data.AsSpan(body + 14));
@@ -80,6 +99,7 @@ public sealed class AudioClip : MediaAsset
             else if (id == "data")
             {
                 dataBytes = Math.Min(size, (uint)(data.Length - body));
+                dataAt = body;
                 break;
             }
             if (size > int.MaxValue - body) break;
@@ -89,7 +109,9 @@ public sealed class AudioClip : MediaAsset
             throw new InvalidDataException($"{where}: the WAV format chunk is missing or unsupported");
         if (dataBytes < 0) throw new InvalidDataException($"{where}: the WAV file has no data chunk");
         long frames = dataBytes / (channels * (bits / 8));
-        return new AudioClip { Name = name, Path = path, FileType = ".wav", Data = data, Length = frames / (float)rate, Frequency = rate, Channels = channels };
+        // 1 is integer PCM, 3 is float; anything else (compressed, extensible) is taken as full scale
+        var peaks = format is 1 or 3 ? ClipPeaks.FromPcm(data.AsSpan(dataAt, (int)dataBytes), channels, bits, rate, isFloat: format == 3) : null;
+        return new AudioClip { Name = name, Path = path, FileType = ".wav", Data = data, Length = frames / (float)rate, Frequency = rate, Channels = channels, PeakBlocks = peaks };
     }
 
     /// <summary>An Ogg Vorbis file's clip: the identification header gives the rate, the last

@@ -30,23 +30,8 @@ public class AudioSource : Component
     internal AudioVoice? MainVoice;
     internal int OneShotCount;
 
-    public AudioClip? clip { get => Clip; set => Clip = value; }
-    public float volume { get => Volume; set => Volume = Math.Clamp(value, 0f, 1f); }
-    public float pitch { get => Pitch; set => Pitch = value; }
-    public bool loop { get => Loop; set => Loop = value; }
-    public bool mute { get => Mute; set => Mute = value; }
-    public int priority { get => Priority; set => Priority = Math.Clamp(value, 0, 256); }
-    public bool playOnAwake { get => PlayOnAwake; set => PlayOnAwake = value; }
-    public float spatialBlend { get => SpatialBlend; set => SpatialBlend = Math.Clamp(value, 0f, 1f); }
-    public AudioRolloffMode rolloffMode { get => RolloffMode; set => RolloffMode = value; }
-    public float minDistance { get => MinDistance; set => MinDistance = MathF.Max(0f, value); }
-    public float maxDistance { get => MaxDistance; set => MaxDistance = MathF.Max(0f, value); }
-    public bool spatialize { get => Spatialize; set => Spatialize = value; }
-    public AudioMixerGroup? outputAudioMixerGroup { get => OutputAudioMixerGroup; set => OutputAudioMixerGroup = value; }
-
     /// <summary>True while the clip (or a one-shot) is sounding and not paused.</summary>
     public bool IsPlaying => (MainVoice is { Paused: false }) || OneShotCount > 0;
-    public bool isPlaying => IsPlaying;
 
     /// <summary>Seconds into the clip (0 when stopped).</summary>
     public float Time
@@ -54,8 +39,6 @@ public class AudioSource : Component
         get => MainVoice is null ? 0f : (float)MainVoice.Position;
         set { if (MainVoice is not null && Clip is not null) MainVoice.Seek(Math.Clamp(value, 0f, Clip.Length)); }
     }
-
-    public float time { get => Time; set => Time = value; }
 
     private AudioWorld World => SceneObject.Scene!.GetModule<AudioWorld>();
 
@@ -125,16 +108,9 @@ public class AudioListener : Component
     }
 
     /// <summary>0..1 for the whole game, on top of the mixer.</summary>
-    public static float volume
+    public static float Volume
     {
         get => EngineContext.Current.GetService<AudioOutput>().MasterVolume;
         set => EngineContext.Current.GetService<AudioOutput>().MasterVolume = Math.Clamp(value, 0f, 1f);
     }
-}
-
-/// <summary>An output of a mixer: sources routed to it follow the mixer's "GlobalVolume".</summary>
-public class AudioMixerGroup : DataAsset
-{
-    public AudioMixer? AudioMixer;
-    public AudioMixer? audioMixer => AudioMixer;
 }

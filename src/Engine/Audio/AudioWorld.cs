@@ -3,68 +3,16 @@ using HoleDefence.Engine.Rendering;
 
 namespace HoleDefence.Engine.Audio;
 
-/// <summary>One sounding clip: a source's main clip or one of its one-shots.</summary>
-public sealed class AudioVoice
-{
-    internal AudioVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale)
-    {
-        Source = source;
-        Clip = clip;
-        OneShot = oneShot;
-        VolumeScale = volumeScale;
-    }
-
-    public AudioSource Source { get; }
-    public AudioClip Clip { get; }
-    public bool OneShot { get; }
-    public float VolumeScale { get; }
-    /// <summary>Seconds into the clip.</summary>
-    public double Position { get; internal set; }
-    public bool Paused { get; internal set; }
-    /// <summary>What the backend should play at now: linear gain, pan −1..1, pitch.</summary>
-    public float Gain { get; internal set; }
-    public float Pan { get; internal set; }
-    public float Pitch { get; internal set; } = 1f;
-    /// <summary>The backend's own handle (which of its voices plays this).</summary>
-    public int Handle { get; set; } = -1;
-
-    internal void Seek(double seconds) => Position = seconds;
-}
-
-/// <summary>Makes the sound the engine asks for. The window sets one; without it play is silent.</summary>
-public interface IAudioBackend
-{
-    /// <summary>Starts <paramref name="voice"/> from its beginning (gain, pan and pitch are set).</summary>
-    void Start(AudioVoice voice);
-    void Stop(AudioVoice voice);
-    void Pause(AudioVoice voice);
-    void Resume(AudioVoice voice);
-    /// <summary>Once per frame for each sounding voice: apply its gain, pan and pitch.</summary>
-    void Update(AudioVoice voice);
-    /// <summary>Once per frame after the voices.</summary>
-    void EndFrame();
-}
-
-/// <summary>The game's sound output: the backend, the master volume, the master mixer.</summary>
-public sealed class AudioOutput
-{
-    public IAudioBackend? Backend { get; set; }
-    public float MasterVolume { get; set; } = 1f;
-    /// <summary>The mixer that sources without an output group follow: the one the game last
-    /// loaded or set a parameter on (so muting the level's mixer mutes everything).</summary>
-    public AudioMixer? MasterMixer { get; set; }
-    /// <summary>Voices sounding now, across the active scene.</summary>
-    public int ActiveVoices { get; internal set; }
-}
-
 /// <summary>
 /// The scene's sounding voices. Play state runs on real time (sound is not slowed by the time
 /// scale); after the late-frame hooks each voice advances, finished ones end, and the backend gets
-/// the gain (volume × mixer × distance) and pan of each for this frame.
+/// the gain (volume × groups × master × distance × headroom) and pan of each for this frame.
+/// Voices are kept for reuse, so playing a sound in steady play allocates nothing.
 /// </summary>
-public sealed class AudioWorld : SceneModule
+public sealed partial class AudioWorld : SceneModule
 {
     private readonly List<AudioVoice> _voices = [];
+    private readonly Stack<AudioVoice> _free = new();
     public override int Order => ModuleOrder.Audio;
 
     public AudioListener? Listener { get; internal set; }
@@ -75,22 +23,30 @@ public sealed class AudioWorld : SceneModule
     internal void PlayMain(AudioSource s)
     {
         if (s.MainVoice is not null) End(s.MainVoice);
-        var v = new AudioVoice(s, s.Clip!, oneShot: false, 1f);
+        var v = Rent(s, s.Clip!, oneShot: false, 1f);
         s.MainVoice = v;
         Begin(v);
     }
 
     internal void PlayOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
-        var v = new AudioVoice(s, clip, oneShot: true, volumeScale);
+        var v = Rent(s, clip, oneShot: true, volumeScale);
         s.OneShotCount++;
         Begin(v);
+    }
+
+    private AudioVoice Rent(AudioSource s, AudioClip clip, bool oneShot, float volumeScale)
+    {
+        var v = _free.Count > 0 ? _free.Pop() : new AudioVoice();
+        v.Reset(s, clip, oneShot, volumeScale);
+        return v;
     }
 
     private void Begin(AudioVoice v)
     {
         _voices.Add(v);
         Mix(v);
+        AdmitToHeadroom(v);
         Output.Backend?.Start(v);
         Output.ActiveVoices = _voices.Count;
     }
@@ -110,11 +66,14 @@ public sealed class AudioWorld : SceneModule
 
     private void End(AudioVoice v)
     {
-        if (!_voices.Remove(v)) return;
+        int at = _voices.LastIndexOf(v);
+        if (at < 0) return;
+        _voices.RemoveAt(at);
         Output.Backend?.Stop(v);
         if (v.OneShot) v.Source.OneShotCount--;
         else if (ReferenceEquals(v.Source.MainVoice, v)) v.Source.MainVoice = null;
         Output.ActiveVoices = _voices.Count;
+        _free.Push(v);
     }
 
     protected internal override void LateFrame()
@@ -125,7 +84,7 @@ public sealed class AudioWorld : SceneModule
         {
             var v = _voices[i];
             if (v.Source.IsDestroyed) { End(v); continue; }
-            if (v.Paused) continue;
+            if (v.Paused) { Mix(v); continue; }
             v.Position += dt * MathF.Max(0f, v.Source.Pitch);
             double len = v.Clip.Length;
             if (v.Position >= len)
@@ -141,8 +100,10 @@ public sealed class AudioWorld : SceneModule
                 continue;
             }
             Mix(v);
-            output.Backend?.Update(v);
         }
+        ApplyHeadroom(dt);
+        for (int i = 0; i < _voices.Count; i++)
+            if (!_voices[i].Paused) output.Backend?.Update(_voices[i]);
         output.ActiveVoices = _voices.Count;
         output.Backend?.EndFrame();
     }
@@ -152,14 +113,16 @@ public sealed class AudioWorld : SceneModule
         for (int i = _voices.Count - 1; i >= 0; i--) End(_voices[i]);
     }
 
+    /// <summary>Sets the voice's raw gain, pan and pitch for now; the headroom is applied on top.</summary>
     private void Mix(AudioVoice v)
     {
         var s = v.Source;
         var output = Output;
-        var mixer = s.OutputAudioMixerGroup?.AudioMixer ?? output.MasterMixer;
-        float mixerGain = mixer is not null && mixer.GetFloat("GlobalVolume", out var db) ? AudioMixer.DecibelsToGain(db) : 1f;
+        var group = s.OutputAudioMixerGroup ?? output.MasterMixer?.UngroupedGroup;
+        float mixerGain = group is not null ? group.Gain(output.MasterMixer) : output.MasterMixer?.MasterGain ?? 1f;
         var (spatialGain, pan) = ListenerPose(out var at, out var right) ? s.Spatial(at, right) : (1f, 0f);
-        v.Gain = s.Mute ? 0f : Math.Clamp(s.Volume * v.VolumeScale, 0f, 1f) * mixerGain * output.MasterVolume * spatialGain;
+        v.RawGain = s.Mute ? 0f : Math.Clamp(s.Volume * v.VolumeScale, 0f, 1f) * mixerGain * output.MasterVolume * spatialGain;
+        v.Gain = v.RawGain * output.Headroom;
         v.Pan = pan;
         v.Pitch = MathF.Max(0.01f, s.Pitch);
     }

@@ -1,45 +1,62 @@
-using System.Globalization;
-
 namespace HoleDefence.Engine.Audio;
 
-public enum RecipeKind { Tone, Noise, Sweep, Tune }
-public enum Waveform { Sine, Square, Triangle, Saw }
-
 /// <summary>
-/// A small description of a generated sound, kept in content as a ".sound" file of
-/// <c>key: value</c> lines (<c>#</c> starts a comment):
+/// A generated sound, kept in content as a ".sound" file of <c>key: value</c> lines (a <c>#</c>
+/// at the start of a line or after a space starts a comment; keys are not case-sensitive). A recipe is one or more layers mixed together;
+/// a file without <c>[layer]</c> lines is one layer:
 /// <code>
-/// kind: sweep        # tone | noise | sweep | tune
-/// wave: square       # sine | square | triangle | saw
-/// from: 880          # Hz (tone: frequency)
+/// kind: sweep          # tone | noise | sweep | tune
+/// wave: square         # sine | square | triangle | saw | pulse (duty: 0.25)
+/// from: 880            # Hz; a tone has frequency:, a sweep from: and to: (curve: exponential | linear)
 /// to: 220
 /// seconds: 0.2
-/// volume: 0.6        # 0..1
-/// attack: 0.005      # fade-in seconds
-/// release: 0.08      # fade-out seconds
+/// volume: 0.6          # 0..1
+/// attack: 0.005        # the envelope: seconds up to full,
+/// decay: 0.05          #   seconds down to the sustain level,
+/// sustain: 0.4         #   0..1 while held,
+/// release: 0.08        #   seconds to silence once let go
 /// </code>
-/// A tune lists <c>notes</c> (e.g. <c>C4 E4 G4:2 - C5</c>: note name and octave, optional length in
-/// beats after a colon, <c>-</c> for a rest) at <c>tempo</c> beats per minute. Rendering is
-/// deterministic: the same recipe always gives the same samples.
+/// Layers: keys above the first <c>[layer]</c> (or <c>[voice]</c>) line are shared by every
+/// layer; each section adds or changes keys for its own layer. Keys of a layer:
+/// <list type="bullet">
+/// <item><c>notes</c>: <c>C4 E4 G4:2 - C5 x</c> (note name and octave, length in beats after a colon,
+/// <c>-</c> a rest, <c>x</c> a hit at the layer's <c>frequency</c>), at the sound's <c>tempo</c>;
+/// <c>repeat</c> plays them several times, <c>transpose</c> moves them by semitones, <c>gate</c>
+/// (0..1) is the share of each note held before its release. On a noise layer every note is a hit.</item>
+/// <item>pitch: <c>glide</c> bends each note (or the whole sound) by semitones over its length;
+/// <c>vibrato</c> (Hz) and <c>vibratoDepth</c> (cents); <c>unison</c> (1..8) oscillators spread over
+/// ±<c>detune</c> cents.</item>
+/// <item>noise: <c>noise: white | pink | brown</c>, <c>darkness</c> (0..1, a gentle low-pass), <c>seed</c>.</item>
+/// <item>colour: <c>filter: lowpass | highpass | bandpass</c> with <c>cutoff</c> (Hz), <c>cutoffTo</c>
+/// (where the cutoff moves over each note or the layer) and <c>resonance</c> (Q, 0.707 flat);
+/// <c>drive</c> (0..1) soft-clips for warmth or crunch.</item>
+/// <item><c>volume</c> (0..1), <c>delay</c> (seconds before the layer starts), <c>seconds</c> (length
+/// of a layer without notes).</item>
+/// </list>
+/// Keys of the whole sound (above the first section only): <c>tempo</c> (beats a minute),
+/// <c>gain</c> (the mix, 0..2), <c>normalize</c> (scale the mix so its loudest sample is this),
+/// <c>echo</c> (seconds) with <c>echoFeedback</c> and <c>echoMix</c>, and <c>loop: true</c>.
+/// A looping sound is rendered so that its end runs on into its start: notes ringing past the end,
+/// echoes and filters carry over, and the first moments are blended with what would follow the end,
+/// so it repeats without a seam. Its length is its longest layer.
+/// Rendering is deterministic: the same recipe always gives the same samples.
 /// </summary>
-public sealed class SoundRecipe
+public sealed partial class SoundRecipe
 {
-    public RecipeKind Kind = RecipeKind.Tone;
-    public Waveform Wave = Waveform.Sine;
-    public float Frequency = 440f;
-    public float From = 880f;
-    public float To = 220f;
-    public float Seconds = 0.25f;
-    public float Volume = 0.5f;
-    public float Attack = 0.005f;
-    public float Release = 0.05f;
-    public float Tempo = 120f;
-    public string Notes = "";
-    /// <summary>Noise colour: 0 is white, towards 1 darker (a one-pole low-pass).</summary>
-    public float Darkness;
-    public int Seed = 1;
-
     public const float MaxSeconds = 60f;
+    public const int MaxLayers = 16;
+
+    public readonly List<SoundLayer> Layers = [];
+    public float Tempo = 120f;
+    public float Gain = 1f;
+    /// <summary>0 leaves the level as rendered.</summary>
+    public float Normalize;
+    public float Echo;
+    public float EchoFeedback = 0.35f;
+    public float EchoMix;
+    public bool Loop;
+
+    internal static readonly string[] SoundKeys = ["tempo", "gain", "normalize", "echo", "echoFeedback", "echoMix", "loop"];
 
     /// <summary>Reads a recipe; a fault throws <see cref="InvalidDataException"/> naming
     /// <paramref name="where"/> and the line.</summary>
@@ -47,168 +64,93 @@ public sealed class SoundRecipe
     {
         ArgumentNullException.ThrowIfNull(text);
         var r = new SoundRecipe();
-        bool sawFrequency = false;
+        var shared = new List<(string key, string value, string at)>();
+        var sections = new List<List<(string key, string value, string at)>>();
         var lines = text.Split('\n');
         for (int i = 0; i < lines.Length; i++)
         {
             var line = lines[i];
-            int hash = line.IndexOf('#', StringComparison.Ordinal);
+            int hash = CommentStart(line);
             if (hash >= 0) line = line[..hash];
             line = line.Trim();
             if (line.Length == 0) continue;
             string at = $"{where}:{i + 1}";
+            if (line[0] == '[')
+            {
+                var head = line.TrimEnd(']').TrimStart('[').Trim();
+                var word = head.Split(' ', 2)[0].ToLowerInvariant();
+                if (!line.EndsWith(']') || word is not ("layer" or "voice"))
+                    throw new InvalidDataException($"{at}: a section line is [layer] or [voice] (optionally with a name), found '{line}'");
+                if (sections.Count >= MaxLayers) throw new InvalidDataException($"{at}: more than {MaxLayers} layers");
+                sections.Add([]);
+                continue;
+            }
             int colon = line.IndexOf(':', StringComparison.Ordinal);
             if (colon <= 0) throw new InvalidDataException($"{at}: expected 'key: value', found '{line}'");
             var key = line[..colon].Trim().ToLowerInvariant();
             var value = line[(colon + 1)..].Trim();
-            switch (key)
+            if (r.SetSoundKey(key, value, at))
             {
-                case "kind": r.Kind = ParseEnum<RecipeKind>(value, at, key); break;
-                case "wave": r.Wave = ParseEnum<Waveform>(value, at, key); break;
-                case "frequency": r.Frequency = Number(value, at, key, 1, 20000); sawFrequency = true; break;
-                case "from": r.From = Number(value, at, key, 1, 20000); break;
-                case "to": r.To = Number(value, at, key, 1, 20000); break;
-                case "seconds": r.Seconds = Number(value, at, key, 0.001f, MaxSeconds); break;
-                case "volume": r.Volume = Number(value, at, key, 0, 1); break;
-                case "attack": r.Attack = Number(value, at, key, 0, MaxSeconds); break;
-                case "release": r.Release = Number(value, at, key, 0, MaxSeconds); break;
-                case "tempo": r.Tempo = Number(value, at, key, 20, 600); break;
-                case "darkness": r.Darkness = Number(value, at, key, 0, 0.999f); break;
-                case "seed": r.Seed = (int)Number(value, at, key, 0, int.MaxValue); break;
-                case "notes": r.Notes = value; ParseNotes(value, at); break;
-                default: throw new InvalidDataException($"{at}: unknown key '{key}' (known: kind, wave, frequency, from, to, seconds, volume, attack, release, tempo, notes, darkness, seed)");
+                if (sections.Count > 0) throw new InvalidDataException($"{at}: '{key}' is a setting of the whole sound: write it above the first [layer]");
+                continue;
             }
+            if (new SoundLayer().Set(key, value, at)) (sections.Count > 0 ? sections[^1] : shared).Add((key, value, at));
+            else throw new InvalidDataException($"{at}: unknown key '{key}' (known: {string.Join(", ", SoundLayer.Keys)}; for the whole sound: {string.Join(", ", SoundKeys)})");
         }
-        if (r.Kind == RecipeKind.Tune && string.IsNullOrWhiteSpace(r.Notes))
-            throw new InvalidDataException($"{where}: a tune needs 'notes'");
-        if (r.Kind == RecipeKind.Tone && !sawFrequency && r.Frequency <= 0)
-            throw new InvalidDataException($"{where}: a tone needs 'frequency'");
-        if (r.Kind == RecipeKind.Tune && TuneBeats(ParseNotes(r.Notes, where)) * 60f / r.Tempo > MaxSeconds)
-            throw new InvalidDataException($"{where}: the tune is longer than {MaxSeconds} s");
+        if (sections.Count == 0) sections.Add([]);
+        foreach (var section in sections)
+        {
+            var layer = new SoundLayer();
+            foreach (var (key, value, at) in shared) layer.Set(key, value, at);
+            foreach (var (key, value, at) in section) layer.Set(key, value, at);
+            r.Layers.Add(layer);
+        }
+        r.Check(where);
         return r;
     }
 
-    private static T ParseEnum<T>(string value, string at, string key) where T : struct, Enum =>
-        Enum.TryParse<T>(value, ignoreCase: true, out var v) && Enum.IsDefined(v)
-            ? v
-            : throw new InvalidDataException($"{at}: '{value}' is not a {key} (one of {string.Join(", ", Enum.GetNames<T>()).ToLowerInvariant()})");
-
-    private static float Number(string value, string at, string key, float min, float max)
+    /// <summary>Where a comment begins: a <c>#</c> at the start or after a space, so the sharps in
+    /// notes (<c>F#4</c>) are not comments.</summary>
+    private static int CommentStart(string line)
     {
-        if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) || !float.IsFinite(f))
-            throw new InvalidDataException($"{at}: {key} must be a number, found '{value}'");
-        if (f < min || f > max)
-            throw new InvalidDataException($"{at}: {key} must be between {min.ToString(CultureInfo.InvariantCulture)} and {max.ToString(CultureInfo.InvariantCulture)}, found {value}");
-        return f;
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return i;
+        return -1;
     }
 
-    private static readonly string[] s_noteNames = ["C", "C#", "D", "D#", "E", "F", "F#", "G", "G#", "A", "A#", "B"];
-
-    /// <summary>(frequency or 0 for a rest, beats) per note.</summary>
-    private static List<(float hz, float beats)> ParseNotes(string notes, string at)
+    private bool SetSoundKey(string key, string value, string at)
     {
-        var list = new List<(float, float)>();
-        foreach (var token in notes.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        switch (key)
         {
-            if (list.Count >= 4096) throw new InvalidDataException($"{at}: more than 4096 notes");
-            var parts = token.Split(':');
-            float beats = 1f;
-            if (parts.Length > 2 || (parts.Length == 2 && (!float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out beats) || !(beats > 0 && beats <= 64))))
-                throw new InvalidDataException($"{at}: note '{token}' has a bad length (write e.g. C4:2)");
-            var n = parts[0];
-            if (n == "-") { list.Add((0f, beats)); continue; }
-            int octaveAt = n.Length - 1;
-            if (n.Length < 2 || !char.IsAsciiDigit(n[octaveAt]))
-                throw new InvalidDataException($"{at}: note '{token}' needs a name and an octave (e.g. A4)");
-            int idx = Array.IndexOf(s_noteNames, n[..octaveAt].ToUpperInvariant());
-            if (idx < 0) throw new InvalidDataException($"{at}: '{n[..octaveAt]}' is not a note name (C, C#, D ... B)");
-            int octave = n[octaveAt] - '0';
-            int midi = (octave + 1) * 12 + idx;
-            list.Add((440f * MathF.Pow(2f, (midi - 69) / 12f), beats));
+            case "tempo": Tempo = SoundLayer.Number(value, at, key, 20, 600); break;
+            case "gain": Gain = SoundLayer.Number(value, at, key, 0, 2); break;
+            case "normalize": Normalize = SoundLayer.Number(value, at, key, 0.01f, 1); break;
+            case "echo": Echo = SoundLayer.Number(value, at, key, 0.01f, 2); break;
+            case "echofeedback": EchoFeedback = SoundLayer.Number(value, at, key, 0, 0.9f); break;
+            case "echomix": EchoMix = SoundLayer.Number(value, at, key, 0, 1); break;
+            case "loop":
+                Loop = value.ToLowerInvariant() switch
+                {
+                    "true" or "yes" or "on" => true,
+                    "false" or "no" or "off" => false,
+                    _ => throw new InvalidDataException($"{at}: loop must be true or false, found '{value}'"),
+                };
+                break;
+            default: return false;
         }
-        return list;
+        return true;
     }
 
-    private static float TuneBeats(List<(float hz, float beats)> notes)
+    private void Check(string where)
     {
-        float b = 0;
-        foreach (var n in notes) b += n.beats;
-        return b;
-    }
-
-    /// <summary>The recipe's samples, mono at <see cref="AudioClip.RecipeSampleRate"/>.</summary>
-    public float[] RenderSamples()
-    {
-        const int rate = AudioClip.RecipeSampleRate;
-        if (Kind == RecipeKind.Tune)
+        for (int i = 0; i < Layers.Count; i++)
         {
-            var notes = ParseNotes(Notes, "recipe");
-            float beat = 60f / Tempo;
-            var output = new float[(int)(TuneBeats(notes) * beat * rate)];
-            int at = 0;
-            foreach (var (hz, beats) in notes)
-            {
-                int n = (int)(beats * beat * rate);
-                if (hz > 0) Synthesize(output.AsSpan(at, Math.Min(n, output.Length - at)), hz, hz, rate, Math.Min(Attack, 0.01f), Math.Min(Release, n / (float)rate * 0.5f));
-                at += n;
-            }
-            return output;
+            var l = Layers[i];
+            string which = Layers.Count > 1 ? $" (layer {i + 1})" : "";
+            if (l.Kind == RecipeKind.Tune && string.IsNullOrWhiteSpace(l.Notes))
+                throw new InvalidDataException($"{where}: a tune needs 'notes'{which}");
         }
-        var samples = new float[Math.Max(1, (int)(Seconds * rate))];
-        switch (Kind)
-        {
-            case RecipeKind.Noise: Noise(samples, rate); break;
-            case RecipeKind.Sweep: Synthesize(samples, From, To, rate, Attack, Release); break;
-            default: Synthesize(samples, Frequency, Frequency, rate, Attack, Release); break;
-        }
-        return samples;
-    }
-
-    public AudioClip Render(string name, string path = "") => AudioClip.FromSamples(name, RenderSamples(), AudioClip.RecipeSampleRate, path);
-
-    private void Synthesize(Span<float> into, float fromHz, float toHz, int rate, float attack, float release)
-    {
-        double phase = 0;
-        int n = into.Length;
-        for (int i = 0; i < n; i++)
-        {
-            float t = n > 1 ? i / (float)(n - 1) : 0f;
-            // exponential sweep sounds even across octaves
-            double hz = fromHz * Math.Pow(toHz / fromHz, t);
-            phase += hz / rate;
-            phase -= Math.Floor(phase);
-            float p = (float)phase;
-            float s = Wave switch
-            {
-                Waveform.Square => p < 0.5f ? 1f : -1f,
-                Waveform.Triangle => 4f * MathF.Abs(p - 0.5f) - 1f,
-                Waveform.Saw => 2f * p - 1f,
-                _ => MathF.Sin(p * 2f * MathF.PI),
-            };
-            into[i] = s * Volume * Envelope(i, n, rate, attack, release);
-        }
-    }
-
-    private void Noise(Span<float> into, int rate)
-    {
-        // a fixed xorshift so the same recipe always renders the same burst
-        uint state = (uint)Seed * 2654435761u | 1u;
-        float low = 0;
-        for (int i = 0; i < into.Length; i++)
-        {
-            state ^= state << 13; state ^= state >> 17; state ^= state << 5;
-            float white = state / (float)uint.MaxValue * 2f - 1f;
-            low += (white - low) * (1f - Darkness);
-            into[i] = low * Volume * Envelope(i, into.Length, rate, Attack, Release);
-        }
-    }
-
-    private static float Envelope(int i, int n, int rate, float attack, float release)
-    {
-        float t = i / (float)rate, left = (n - i) / (float)rate;
-        float g = 1f;
-        if (attack > 0 && t < attack) g = t / attack;
-        if (release > 0 && left < release) g = MathF.Min(g, left / release);
-        return g;
+        if (Length > MaxSeconds)
+            throw new InvalidDataException($"{where}: the sound is longer than {MaxSeconds} s ({Length:0.#} s)");
     }
 }

@@ -119,8 +119,9 @@ public class ArenaLevelTests
         Assert.Empty(controller.HoleAnim);
         Assert.Equal(controller.TotalHole, controller.CurrenHole);
         Assert.Empty(controller.EnemyList);
-        arena.Host.Step(); // destroyed at the end of the frame they died in
-        Assert.DoesNotContain(arena.Scene.AllObjects, o => o.CompareTag("Enemy") && o.ActiveInHierarchy);
+        // the fallen bodies are removed once they have fallen
+        Assert.True(arena.Host.StepUntil(() => !arena.Scene.AllObjects.Any(o => o.CompareTag("Enemy") && o.ActiveInHierarchy), 10 * 60),
+            "a fallen enemy was never removed");
         // every enemy that came out was shot, ten points each
         Assert.True(enemies.Count >= holes.Count, $"{enemies.Count} enemies came out");
         Assert.Equal(10 * enemies.Count, score);

@@ -9,9 +9,9 @@ namespace HoleDefence.Game.Tests.Levels;
 /// <summary>
 /// A hole-defence level played headless from its content files, and a scripted player for it
 /// that only uses the screen stick (<see cref="VirtualJoystick.Feed"/>): fill up at the nearest
-/// wood pile, carry the logs to the nearest open hole that is not plugged, stand in its ring
-/// until they are in, and so on; with nothing to carry it stays by the holes and lets the hero
-/// shoot. Walls in the way are walked round at their nearer end.
+/// wood pile, carry the logs to the nearest open hole that is not plugged, stand in its ring (off
+/// the middle, where enemies climb out) until they are in, and so on; with nowhere to drop them it
+/// waits by the pile and lets the hero shoot. Walls in the way are walked round by a corner.
 /// </summary>
 internal sealed class HoleLevel
 {
@@ -82,20 +82,28 @@ internal sealed class HoleLevel
     {
         var hero = Hero.Transform.Position;
         var open = HoleObjects.Where(h => h.GetComponent<HoleCoverAnim>()!.HoleIsOpen && !Sealed(h)).ToList();
+        var pile = Piles.OrderBy(p => Flat(p.Transform.Position - hero)).First().Transform.Position;
         if (Pack._CurrentStockNumber < Pack._MaxStockLimit!.Value)
         {
             // go and fill up unless standing in a hole's ring with logs still going in
-            var dropping = open.FirstOrDefault(h => Flat(h.Transform.Position - hero) < 1.5f && HolePile(h)._CurrentStockNumber < 3 && Pack._CurrentStockNumber > 0);
-            if (dropping is not null) return dropping.Transform.Position;
-            return Piles.OrderBy(p => Flat(p.Transform.Position - hero)).First().Transform.Position;
+            var dropping = open.FirstOrDefault(h => Flat(DropPoint(h) - hero) < 1.5f && HolePile(h)._CurrentStockNumber < 3 && Pack._CurrentStockNumber > 0);
+            if (dropping is not null) return DropPoint(dropping);
+            return pile;
         }
         var target = open.Where(h => HolePile(h)._CurrentStockNumber < HolePile(h)._MaxStockLimit!.Value).OrderBy(h => Flat(h.Transform.Position - hero)).FirstOrDefault();
-        if (target is not null) return target.Transform.Position;
-        // full and nowhere to drop: wait between the holes not yet done, where enemies come from
-        var waiting = HoleObjects.Where(h => !Sealed(h)).ToList();
-        if (waiting.Count == 0) return null;
-        var mid = waiting.Aggregate(Vector3.Zero, (a, h) => a + h.Transform.Position) / waiting.Count;
-        return mid + new Vector3(0f, 0f, -3f);
+        // full and nowhere to drop: wait by the pile, away from where enemies come out
+        return target is not null ? DropPoint(target) : pile;
+    }
+
+    /// <summary>Where to stand to drop logs in a hole: inside its ring, off the middle where enemies
+    /// climb out, on the side of the nearest pile.</summary>
+    private Vector3 DropPoint(SceneObject hole)
+    {
+        var at = hole.Transform.Position;
+        var pile = Piles.OrderBy(p => Flat(p.Transform.Position - at)).First().Transform.Position;
+        var away = pile - at;
+        away.Y = 0f;
+        return at + Vector3.Normalize(away) * 2f;
     }
 
     private void Steer(Vector3? goal)
