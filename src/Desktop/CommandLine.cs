@@ -34,7 +34,7 @@ internal static class CommandLine
                HoleDefence check [folder]
 
         options:
-          --data-dir DIR         keep preferences and other player files in DIR
+          --data-dir DIR         keep preferences and other player files in DIR (also --data-dir=DIR)
           --content DIR          read content from DIR (default: the nearest content/ folder)
           --scene NAME           start in the scene NAME (or build index) instead of build index 0
           --headless             no window and no sound: the same frame loop at 60 steps a second
@@ -58,13 +58,30 @@ internal static class CommandLine
     {
         error = null;
         var o = new Options();
+        bool atGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // "--switch=value" is the same as "--switch value"
+            string? inline = null;
+            int eq = a.IndexOf('=', StringComparison.Ordinal);
+            if (a.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = a[(eq + 1)..];
+                a = a[..eq];
+            }
+            bool inlineUsed = false;
             string? Next()
             {
+                if (inline is not null)
+                {
+                    inlineUsed = true;
+                    return inline.Length == 0 ? null : inline;
+                }
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
-                return args[++i];
+                var v = args[++i];
+                // an empty folder or file name names nothing (a script's unset variable)
+                return v.Length == 0 ? null : v;
             }
             switch (a)
             {
@@ -82,13 +99,18 @@ internal static class CommandLine
                 case "--msaa": o = o with { Msaa = true }; break;
                 case "--demo": o = o with { Demo = true }; break;
                 case "--seconds": o = o with { Seconds = Number(a, Next(), 0, 1e7, ref error) }; break;
-                case "--at": o = o with { At = Number(a, Next(), 0, 1e7, ref error) ?? 1 }; break;
+                case "--at": o = o with { At = Number(a, Next(), 0, 1e7, ref error) ?? 1 }; atGiven = true; break;
                 case "--screenshot": o = o with { Screenshot = Next() ?? Missing(a, "a file name", ref error) }; break;
                 case "--frames": o = o with { BenchFrames = (int)(Number(a, Next(), 10, 1e6, ref error) ?? 500) }; break;
                 case "--bench-render":
                     {
                         int n = 2000;
-                        if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)) { n = parsed; i++; }
+                        if (inline is not null)
+                        {
+                            inlineUsed = true;
+                            n = int.TryParse(inline, NumberStyles.None, CultureInfo.InvariantCulture, out var given) ? given : -1;
+                        }
+                        else if (i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed)) { n = parsed; i++; }
                         if (n is < 1 or > 200_000) error ??= "--bench-render takes 1 to 200000 objects";
                         o = o with { BenchObjects = n };
                         break;
@@ -103,9 +125,11 @@ internal static class CommandLine
                         else o = o with { Width = w, Height = h };
                         break;
                     }
-                default: error ??= $"unknown argument '{a}' (see --help)"; break;
+                default: error ??= $"unknown argument '{args[i]}' (see --help)"; break;
             }
+            if (inline is not null && !inlineUsed) error ??= $"{a} takes no value (got '{args[i]}')";
         }
+        if (error is null && atGiven && o.Screenshot is null) error = "--at says when to take the screenshot: it needs --screenshot FILE";
         if (error is null && o.Screenshot is not null && o.Headless) error = "--screenshot needs a window: it cannot be combined with --headless";
         if (error is null && o.BenchObjects is not null && o.Headless) error = "--bench-render draws: it cannot be combined with --headless";
         return error is null ? o : null;

@@ -44,6 +44,30 @@ internal static class GameRunner
             return ExitUsage;
         }
 
+        if (o.Screenshot is not null && ScreenshotProblem(o.Screenshot) is { } shotProblem)
+        {
+            error.WriteLine(shotProblem);
+            return ExitUsage;
+        }
+        string dataFolder;
+        try { dataFolder = Path.GetFullPath(o.DataDir ?? DataFolders.DefaultDataFolder()); }
+        catch (Exception e) when (e is ArgumentException or IOException)
+        {
+            error.WriteLine($"--data-dir '{o.DataDir}' is not a usable folder name: {e.Message}");
+            return ExitUsage;
+        }
+        // the benchmark keeps nothing: it must not touch the player's preferences
+        if (o.BenchObjects is null && DataFolders.WriteProblem(dataFolder) is { } dataProblem)
+        {
+            if (o.DataDir is not null)
+            {
+                error.WriteLine($"--data-dir: {dataProblem}; name a folder the game can write to");
+                return ExitUsage;
+            }
+            // the player named nothing: play, but say at once that progress is not kept
+            error.WriteLine($"{dataProblem}; the game plays, but progress and settings are not saved (--data-dir DIR names another folder)");
+        }
+
         bool headless = o.Headless;
         if (!headless && !Platform.DisplayProbe.HasDisplay(out var why))
         {
@@ -53,8 +77,6 @@ internal static class GameRunner
 
         HoleDefence.Game.GameContent.Register();
         var clock = headless ? (IRealClock)new ManualClock() : new StopwatchClock();
-        var dataFolder = Path.GetFullPath(o.DataDir ?? DataFolders.DefaultDataFolder());
-        // the benchmark keeps nothing: it must not touch the player's preferences
         using var prefs = o.BenchObjects is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
         var context = new EngineContext(clock, (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), output.WriteLine, seed: Environment.TickCount);
         context.DataFolder = prefs is null ? null : dataFolder;
@@ -91,6 +113,9 @@ internal static class GameRunner
             }
         }
         s_startReal = context.RealClock.Seconds;
+        // the switch to the start scene happens in the first frame; a scene that cannot be loaded
+        // is reported there (the log says why) and the run ends with a failure
+        var start = new StartWatch(context.Scenes, sources[index].Name, error);
         if (!host.Boot(index))
         {
             error.WriteLine($"build index {index} could not be loaded");
@@ -99,12 +124,51 @@ internal static class GameRunner
 
         try
         {
-            if (headless) return RunHeadless(host, (ManualClock)clock, o);
-            return o.BenchObjects is int count ? RunBench(host, content, o, count, output) : RunWindow(host, content, o, error);
+            if (headless) return RunHeadless(host, (ManualClock)clock, o, start);
+            return o.BenchObjects is int count ? RunBench(host, content, o, count, output) : RunWindow(host, content, o, error, start);
         }
         finally
         {
             host.Quit();
+        }
+    }
+
+    /// <summary>Why a screenshot could not be written where the command line asks, or null. The
+    /// folder must exist: a mistyped path is not made into new folders.</summary>
+    internal static string? ScreenshotProblem(string file)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or IOException) { return $"--screenshot '{file}' is not a usable file name: {e.Message}"; }
+        var dir = Path.GetDirectoryName(full);
+        if (Directory.Exists(full)) return $"--screenshot '{file}' is a folder: name the PNG file to write";
+        if (dir is not null && !Directory.Exists(dir)) return $"--screenshot: the folder '{dir}' does not exist (it is not created: make it first or name another)";
+        return null;
+    }
+
+    /// <summary>Tells after the first frame whether the start scene came up.</summary>
+    private sealed class StartWatch
+    {
+        private readonly string _name;
+        private readonly TextWriter _error;
+        private bool _loaded;
+        private bool _checked;
+
+        public StartWatch(SceneDirector scenes, string name, TextWriter error)
+        {
+            _name = name;
+            _error = error;
+            scenes.SceneLoaded += _ => _loaded = true;
+        }
+
+        /// <summary>False (and one line) when the first frame has run and no scene was loaded.</summary>
+        public bool Ok()
+        {
+            if (_checked) return true;
+            _checked = true;
+            if (_loaded) return true;
+            _error.WriteLine($"the start scene '{_name}' could not be loaded (see above): nothing to play");
+            return false;
         }
     }
 
@@ -115,7 +179,7 @@ internal static class GameRunner
 
     private static double s_startReal;
 
-    private static int RunHeadless(GameHost host, ManualClock clock, Options o)
+    private static int RunHeadless(GameHost host, ManualClock clock, Options o, StartWatch start)
     {
         const float step = 1f / 60f;
         InputState.Attach(host);
@@ -128,19 +192,21 @@ internal static class GameRunner
             {
                 clock.Advance(step);
                 host.RunFrame(step);
+                if (!start.Ok()) return ExitFailed;
             }
         }
         finally { Console.CancelKeyPress -= cancel; }
         return ExitOk;
     }
 
-    private static int RunWindow(GameHost host, string content, Options o, TextWriter error)
+    private static int RunWindow(GameHost host, string content, Options o, TextWriter error, StartWatch start)
     {
         using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: true, msaa: o.Msaa);
         window.Overlay.Visible = o.ShowOverlay;
         if (o.Screenshot is not null) window.ScreenshotAt(o.Screenshot, o.At);
         while (window.Frame())
         {
+            if (!start.Ok()) return ExitFailed;
             if (o.Seconds is double s && Reached(s)) break;
             if (window.ScreenshotTaken) break;
         }

@@ -184,8 +184,7 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Saves what the window shows now as a PNG (the last drawn frame).</summary>
     public void TakeScreenshot(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // the folder must exist (checked at start): a mistyped path is not made into folders
         var img = LoadImageFromScreen();
         bool ok = ExportImage(img, path);
         UnloadImage(img);

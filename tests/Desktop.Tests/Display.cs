@@ -45,9 +45,9 @@ internal static partial class Display
         var why = Unavailable();
         if (why is not null) return why;
         var xvfb = FindOnPath("Xvfb")!;
-        for (int n = 91; n < 160; n++)
+        for (int n = FirstDisplay; n <= LastDisplay; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1200x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
@@ -74,7 +74,30 @@ internal static partial class Display
             SetEnv("DISPLAY", $":{n}", 1);
             return null;
         }
-        return "Xvfb could not be started on any display from :91 to :159";
+        return $"Xvfb could not be started on any display from :{FirstDisplay} to :{LastDisplay}";
+    }
+
+    private const int FirstDisplay = 91, LastDisplay = 299;
+
+    /// <summary>A display is taken while the server named in its lock file runs. A lock left by a
+    /// server that was killed (a test run stopped hard) is stale: it and its socket are removed, so
+    /// dead runs cannot use up every display number.</summary>
+    private static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return File.Exists(socket);
+        try
+        {
+            if (int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) && pid > 0 && Directory.Exists($"/proc/{pid}"))
+                return true;
+            File.Delete(lockFile);
+            if (File.Exists(socket)) File.Delete(socket);
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true; // someone else's display: leave it alone
+        }
     }
 }
 

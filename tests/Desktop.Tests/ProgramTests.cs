@@ -11,6 +11,12 @@ public class CommandLineTests
     [InlineData(new[] { "--frobnicate" }, "unknown argument '--frobnicate'")]
     [InlineData(new[] { "--headless", "--screenshot", "a.png" }, "--screenshot needs a window")]
     [InlineData(new[] { "--data-dir" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--data-dir=" }, "--data-dir needs a folder")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a file name")]
+    [InlineData(new[] { "--at", "2" }, "--at says when to take the screenshot: it needs --screenshot FILE")]
+    [InlineData(new[] { "--headless=yes" }, "--headless takes no value (got '--headless=yes')")]
+    [InlineData(new[] { "--frobnicate=1" }, "unknown argument '--frobnicate=1'")]
     public void Bad_switches_are_refused_with_the_reason(string[] args, string reason)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -22,6 +28,9 @@ public class CommandLineTests
     {
         var o = CommandLine.Parse(["--data-dir", "d", "--scene", "Level01", "--seconds", "2.5", "--screenshot", "s.png", "--at", "0.5", "--size", "720x1280"], out _)!;
         Assert.Equal(("d", "Level01", 2.5, "s.png", 0.5, 720, 1280), (o.DataDir, o.Scene, o.Seconds!.Value, o.Screenshot, o.At, o.Width, o.Height));
+        var inline = CommandLine.Parse(["--data-dir=d=1", "--scene=Level01", "--seconds=2.5", "--bench-render=30"], out var error);
+        Assert.True(inline is not null, error);
+        Assert.Equal(("d=1", "Level01", 2.5, 30), (inline.DataDir, inline.Scene, inline.Seconds!.Value, inline.BenchObjects!.Value));
         var check = CommandLine.Parse(["check", "somewhere"], out _)!;
         Assert.True(check.Check);
         Assert.Equal("somewhere", check.CheckFolder);
@@ -123,6 +132,30 @@ public class ExecutableTests
         finally { folder.Delete(true); }
     }
 
+    /// <summary>What the command line names but the game cannot use is refused before anything starts.</summary>
+    [Theory]
+    [InlineData("--headless --seconds 1 --data-dir \"{tmp}/a-file\"", GameRunner.ExitUsage, "--data-dir: '{tmp}/a-file' is a regular file, not a folder")]
+    [InlineData("--headless --seconds 1 --data-dir /proc/hd-no-such-folder", GameRunner.ExitUsage, "--data-dir: nothing can be saved in '/proc/hd-no-such-folder'")]
+    [InlineData("--screenshot \"{tmp}/no/such/shot.png\" --data-dir \"{tmp}/data\"", GameRunner.ExitUsage, "--screenshot: the folder '{tmp}/no/such' does not exist")]
+    [InlineData("--headless --seconds 1 --content \"{tmp}/content\" --data-dir \"{tmp}/data\"", GameRunner.ExitFailed, "the start scene 'Broken' could not be loaded")]
+    public void What_cannot_be_used_is_refused_at_start(string args, int expectedCode, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // /proc stands for a folder nobody can write
+        var tmp = Directory.CreateTempSubdirectory("hd-start-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(tmp, "a-file"), "not a folder");
+            Directory.CreateDirectory(Path.Combine(tmp, "content", "scenes"));
+            File.WriteAllText(Path.Combine(tmp, "content", "build.yaml"), "scenes: [scenes/Broken.scene.yaml]\n");
+            File.WriteAllText(Path.Combine(tmp, "content", "scenes", "Broken.scene.yaml"), "objects: [{name: A, components: [{type: NoSuchComponent}]}]\n");
+            var (code, output) = Run(args.Replace("{tmp}", tmp, StringComparison.Ordinal), withDisplay: false);
+            Assert.True(code == expectedCode, output);
+            Assert.Contains(expected.Replace("{tmp}", tmp, StringComparison.Ordinal), output, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(Path.Combine(tmp, "no")), "the screenshot's folder was created");
+        }
+        finally { Directory.Delete(tmp, true); }
+    }
+
     [WindowFact]
     public void Without_a_sound_device_the_game_plays_silently_and_says_so_once_and_with_one_it_plays()
     {
@@ -131,6 +164,9 @@ public class ExecutableTests
         var (code, output) = Run("--demo --hidden --size 320x240 --seconds 1.5", withDisplay: true, env: noDevice);
         Assert.True(code == 0, output);
         Assert.Equal(1, output.Split('\n').Count(l => l.Contains("no sound device: the game plays silently", StringComparison.Ordinal)));
+        // that line only: not the sound library's own errors (ALSA's, Raylib's) before it
+        Assert.DoesNotContain("ALSA lib", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", output, StringComparison.Ordinal);
 
         // ALSA's null device: a device that takes the sound and plays it nowhere, so the voices run for real
         var conf = Path.Combine(Path.GetTempPath(), $"hd-null-alsa-{Guid.NewGuid():N}.conf");

@@ -42,7 +42,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (and one log line) when there is none.</summary>
     public static RaylibAudio? TryOpen(Action<string> log)
     {
-        InitAudioDevice();
+        // Without a device the system's sound library and Raylib print a screen of their own
+        // errors; the player gets the one line below instead.
+        SetTraceLogLevel(Rl.TraceLogLevel.Error);
+        using (QuietStderr.Begin()) InitAudioDevice();
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
             log("no sound device: the game plays silently");

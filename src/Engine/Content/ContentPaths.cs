@@ -36,8 +36,9 @@ public static class ContentPaths
         return string.Join('/', parts);
     }
 
-    /// <summary>The absolute path of a normalised content path; throws when it would leave the folder
-    /// (also through a symbolic link).</summary>
+    /// <summary>The absolute path of a normalised content path; throws <see cref="UnauthorizedAccessException"/>
+    /// when it would leave the folder (also through a symbolic link) and <see cref="IOException"/> for
+    /// a link that loops.</summary>
     public static string ToFull(string root, string relative)
     {
         var full = Path.GetFullPath(Path.Combine(root, relative));
@@ -49,7 +50,13 @@ public static class ContentPaths
             var info = new FileInfo(probe);
             if (info.LinkTarget is not null)
             {
-                var target = info.ResolveLinkTarget(true)?.FullName;
+                string? target;
+                try { target = info.ResolveLinkTarget(true)?.FullName; }
+                catch (IOException)
+                {
+                    // the system gives up on a chain of links that never ends
+                    throw new IOException($"'{relative}' is a symbolic link that loops");
+                }
                 if (target is null || !IsInside(root, Path.GetFullPath(target)))
                     throw new UnauthorizedAccessException($"'{relative}' leads out of the content folder through a link");
             }

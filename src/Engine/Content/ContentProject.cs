@@ -46,6 +46,10 @@ public sealed class ContentProject
             if (!files.Exists(BuildFile)) report.Error(BuildFile, 1, null, $"the content folder {files.Root} has no {BuildFile}");
             else root = ContentYaml.Parse(files.ReadAllText(BuildFile), BuildFile, report);
         }
+        catch (ContentTextException e)
+        {
+            report.Error(BuildFile, e.Line, null, e.Message);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentValueException)
         {
             report.Error(BuildFile, 1, null, $"{BuildFile} cannot be read: {e.Message}");
@@ -197,7 +201,7 @@ public sealed class ContentProject
             if (!path.EndsWith(".scene.yaml", StringComparison.Ordinal)) { report.Error(fileNode, null, $"{ContentNode.Shorten(path)} is not a scene file (*.scene.yaml)"); continue; }
             bool exists;
             try { exists = files.Exists(path); }
-            catch (UnauthorizedAccessException e) { report.Error(fileNode, null, e.Message); continue; }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException) { report.Error(fileNode, null, e.Message); continue; }
             if (!exists) { report.Error(fileNode, null, $"the scene file {ContentNode.Shorten(path)} does not exist"); continue; }
             var source = new ContentSceneSource(files, path, settings, name);
             if (!names.Add(source.Name)) report.Error(fileNode, null, $"two scenes of the build list are named '{source.Name}'");

@@ -56,6 +56,11 @@ internal sealed partial class ContentSession
             }
             text = Files.ReadAllText(path);
         }
+        catch (ContentTextException e)
+        {
+            report.Error(path, e.Line, null, e.Message);
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ContentValueException)
         {
             ReportAt(report, from, fromPath, path, $"the file {ContentNode.Shorten(path)} cannot be read: {e.Message}");
@@ -119,6 +124,8 @@ internal sealed partial class ContentSession
             else
             {
                 var full = ContentPaths.ToFull(Files.Root, path);
+                if (FileKinds.Of(full) is var kind and not (FileKind.Regular or FileKind.Missing))
+                    throw new ContentValueException(FileKinds.NotRegular(path, kind));
                 file = new MediaFile(path) { Asset = MediaTypes.Create(new MediaRequest(type, path, full, Files)) };
             }
         }

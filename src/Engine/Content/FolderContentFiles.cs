@@ -12,13 +12,19 @@ public class FolderContentFiles : IContentFiles
 
     public virtual bool Exists(string relativePath) => File.Exists(ContentPaths.ToFull(Root, relativePath));
 
+    /// <summary>The file as text. Only a regular file is opened (a named pipe would block the read
+    /// for ever); its bytes must be UTF-8 (a byte-order mark is allowed), else
+    /// <see cref="ContentTextException"/> names the line of the first bad byte.</summary>
     public virtual string ReadAllText(string relativePath)
     {
         var full = ContentPaths.ToFull(Root, relativePath);
+        var kind = FileKinds.Of(full);
+        if (kind == FileKind.Missing) throw new FileNotFoundException($"'{relativePath}' does not exist", relativePath);
+        if (kind != FileKind.Regular) throw new IOException(FileKinds.NotRegular(relativePath, kind));
         var info = new FileInfo(full);
         if (info.Length > ContentLimits.MaxFileBytes)
             throw new ContentValueException($"the file is larger than {ContentLimits.MaxFileBytes / (1024 * 1024)} MB");
-        return File.ReadAllText(full);
+        return ContentText.Decode(File.ReadAllBytes(full), relativePath);
     }
 
     public virtual IEnumerable<string> AllFiles()

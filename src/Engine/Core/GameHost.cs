@@ -125,7 +125,7 @@ public class GameHost
     /// <summary>Loads build index <paramref name="index"/> as the first scene (at the next frame).</summary>
     public bool Boot(int index = 0) => Scenes.LoadScene(index);
 
-    /// <summary>Called when the game closes: the preferences store is written.</summary>
+    /// <summary>Called when the game closes: the preferences store is written, and analytics reports still waiting.</summary>
     public void Quit()
     {
         MakeCurrent();
@@ -133,5 +133,7 @@ public class GameHost
         // those hooks store is in the last save.
         ActiveScene.Unload();
         Context.Preferences.Save();
+        // reports that waited for a write that could succeed get a last try
+        if (Context.TryGetService<AnalyticsSink>(out var analytics)) analytics!.Flush();
     }
 }

@@ -67,10 +67,17 @@ public sealed partial class NavigationWorld
     {
         if (_moveHandlers.ContainsKey(c) || !IsStaticSolid(c)) return;
         _tracked.Add(c);
+        Subscribe(c);
+        SourceChanged(c);
+    }
+
+    // in a method of its own: a lambda's closure is allocated on entry to the method holding it, so
+    // in Track it cost every collider switched on, tracked or not
+    private void Subscribe(Collider c)
+    {
         Action<Transform> h = _ => SourceChanged(c);
         _moveHandlers[c] = h;
         c.Transform.Moved += h;
-        SourceChanged(c);
     }
 
     private void Untrack(Collider c)

@@ -61,6 +61,30 @@ public static class DataFolders
         return true;
     }
 
+    /// <summary>
+    /// Why nothing could ever be saved in <paramref name="folder"/>, or null when it can: it is a file
+    /// (or a pipe, a device ...), it cannot be created, or a file cannot be made in it. The folder is
+    /// created when missing (the first save would make it anyway); the trial file is removed.
+    /// </summary>
+    public static string? WriteProblem(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        var kind = FileKinds.Of(folder);
+        if (kind is not (FileKind.Directory or FileKind.Missing))
+            return $"'{folder}' is {FileKinds.Describe(kind)}, not a folder";
+        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"nothing can be saved in '{folder}': {e.Message}";
+        }
+    }
+
     /// <summary>The Linux rule on its own, so it can be tested on any machine.</summary>
     internal static string UnixDataFolder(string? xdgDataHome, string home)
     {

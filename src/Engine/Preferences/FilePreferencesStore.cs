@@ -21,11 +21,18 @@ namespace HoleDefence.Engine.Preferences;
 /// after a newer one.
 /// </para>
 /// <para>
-/// Loading: a damaged or unreadable file is moved aside as <c>&lt;file&gt;.damaged-&lt;time&gt;</c> and the
-/// state is taken from the backup, or starts empty; one log line names the file, the reason and
-/// what was done. A temporary file left by an interrupted save is moved aside the same way (the
-/// save it belonged to never finished, so the current file is the one to trust). The game goes
-/// on either way.
+/// Loading: a damaged or unreadable file, or something that is not a regular file (a named pipe,
+/// a symbolic link to nothing), is moved aside as <c>&lt;file&gt;.damaged-&lt;time&gt;</c> and the state is
+/// taken from the backup, or starts empty; one log line names the file, the reason and what was
+/// done. Only the newest <see cref="MaxDamagedCopies"/> damaged copies of each file are kept. A
+/// temporary file left by an interrupted save is no damage (the save it belonged to never
+/// finished, so the current file is the one to trust): it is removed without a word. The game
+/// goes on either way.
+/// </para>
+/// <para>
+/// A file written by a newer build (a later format version) is not damage either: it is left
+/// where it is, untouched, one log line says so, the store starts empty and nothing is written
+/// while this build runs, so going back to the newer build loses nothing.
 /// </para>
 /// Values are read and changed on the game thread only.
 /// </summary>
@@ -39,6 +46,9 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     /// <summary>After a failed write, the next try from <see cref="Tick"/> waits this long, so a
     /// full disk is not hammered ten times a second. <see cref="Save"/> always tries at once.</summary>
     public const double RetrySecondsAfterFailure = 1.0;
+
+    /// <summary>Damaged copies kept of each file (the newest ones); older ones are removed at load.</summary>
+    public const int MaxDamagedCopies = 3;
 
     /// <summary>Anything larger is not one of our files (and is not read into memory).</summary>
     private const long MaxFileBytes = 64L * 1024 * 1024;
@@ -57,6 +67,7 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     private long _writtenGeneration;  // written under _writeLock: the generation on disk
     private double _lastTickWrite = double.NegativeInfinity;
     private volatile bool _lastWriteFailed;
+    private bool _newerFileOnDisk; // set at load only: nothing is ever written
     private Task? _inFlight;
     private int _writeCount;
 
@@ -93,6 +104,9 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     /// <summary>True while some change is not on disk yet.</summary>
     public bool HasUnsavedChanges => _changeGeneration != Volatile.Read(ref _writtenGeneration);
 
+    /// <summary>True when a file of a newer format was found: it is kept as it is and nothing is saved.</summary>
+    public bool SavingHeldForNewerFile => _newerFileOnDisk;
+
     /// <summary>True when the most recent write failed (and the changes wait for the next one).</summary>
     public bool LastWriteFailed => _lastWriteFailed;
 
@@ -128,7 +142,7 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     /// <summary><see cref="Save"/> that tells whether everything is on disk now.</summary>
     public bool TrySave()
     {
-        if (HasUnsavedChanges)
+        if (HasUnsavedChanges && !_newerFileOnDisk)
             WriteSnapshot(PreferencesFileFormat.Write(Values), _changeGeneration);
         FlushLog();
         return !HasUnsavedChanges;
@@ -139,7 +153,7 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     public void Tick(double realSeconds)
     {
         FlushLog();
-        if (!HasUnsavedChanges) return;
+        if (!HasUnsavedChanges || _newerFileOnDisk) return;
         if (_inFlight is { IsCompleted: false }) return;
         double wait = _lastWriteFailed ? RetrySecondsAfterFailure : MinSecondsBetweenWrites;
         double elapsed = realSeconds - _lastTickWrite;
@@ -222,6 +236,10 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
     {
         _disk.CreateFolder(_folder);
         _disk.WriteDurably(TempPath, bytes);
+        // The backup is always a regular file the store made: a link or anything else in its
+        // place goes first, so the replace below does not keep it.
+        if (_disk.IsLink(BackupPath) || _disk.KindOf(BackupPath) is not (FileKind.Regular or FileKind.Missing))
+            _disk.Delete(BackupPath);
         if (_disk.Exists(FilePath))
             _disk.Replace(TempPath, FilePath, BackupPath);
         else
@@ -245,20 +263,20 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
 
     private void Load()
     {
-        if (_disk.Exists(TempPath))
-        {
-            _log($"Preferences: '{TempPath}' was left by a save that did not finish; '{FilePath}' is used as it was, " +
-                $"and the leftover {MoveAside(TempPath)}.");
-        }
-
+        RemoveLeftoverTemp();
         var main = ReadFile(FilePath);
         if (main.Outcome == ReadOutcome.Good) return;
+        if (main.Outcome == ReadOutcome.Newer)
+        {
+            HoldForNewerFile($"Preferences: '{FilePath}' was written by a newer build of the game ({main.Problem})");
+            return;
+        }
 
         string mainPart;
         if (main.Outcome == ReadOutcome.Missing)
         {
             // No file and no backup is a first start: nothing to say.
-            if (!_disk.Exists(BackupPath)) return;
+            if (!_disk.Exists(BackupPath) && !_disk.IsLink(BackupPath)) return;
             mainPart = $"Preferences: '{FilePath}' is missing";
         }
         else
@@ -278,14 +296,76 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
             case ReadOutcome.Missing:
                 line = $"{mainPart}; there is no backup, starting with empty preferences.";
                 break;
+            case ReadOutcome.Newer:
+                HoldForNewerFile($"{mainPart}; the backup '{BackupPath}' was written by a newer build of the game ({backup.Problem})");
+                return;
             default:
                 line = $"{mainPart}; the backup '{BackupPath}' is damaged too ({backup.Problem}) and {MoveAside(BackupPath)}; starting with empty preferences.";
                 break;
         }
         _log(line);
+        RemoveOldDamagedCopies(FilePath);
+        RemoveOldDamagedCopies(BackupPath);
     }
 
-    private enum ReadOutcome { Good, Missing, Damaged }
+    private void HoldForNewerFile(string what)
+    {
+        _newerFileOnDisk = true;
+        Values.Clear();
+        _log($"{what}. It is left as it is and nothing is saved while this build runs, so that build loses nothing; " +
+             $"this game starts from defaults. To play on here with saving, move the file out of '{_folder}'.");
+    }
+
+    /// <summary>A temporary file is only ever a save that did not finish: the current file is the
+    /// one to trust, so it goes without a word. Leftovers that earlier builds kept aside go too,
+    /// but for the newest few.</summary>
+    private void RemoveLeftoverTemp()
+    {
+        try
+        {
+            if (_disk.Exists(TempPath) || _disk.IsLink(TempPath) || _disk.KindOf(TempPath) != FileKind.Missing) _disk.Delete(TempPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Truncated by the next write.
+        }
+        RemoveOldDamagedCopies(TempPath);
+    }
+
+    /// <summary>Keeps the newest <see cref="MaxDamagedCopies"/> of <c>path.damaged-*</c>.</summary>
+    private void RemoveOldDamagedCopies(string path)
+    {
+        string prefix = Path.GetFileName(path) + ".damaged-";
+        string[] names;
+        try { names = _disk.List(_folder, prefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (names.Length <= MaxDamagedCopies) return;
+        // "<stamp>" or "<stamp>-<n>": oldest first by time, then by number
+        Array.Sort(names, (a, b) => CompareCopies(a[prefix.Length..], b[prefix.Length..]));
+        for (int i = 0; i < names.Length - MaxDamagedCopies; i++)
+        {
+            try { _disk.Delete(Path.Combine(_folder, names[i])); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* kept: no harm */ }
+        }
+    }
+
+    private static int CompareCopies(string a, string b)
+    {
+        static (string stamp, int n) Split(string s)
+        {
+            // the stamp itself is "yyyyMMdd-HHmmss"; a third part is the number
+            int dash = s.IndexOf('-', StringComparison.Ordinal);
+            int second = dash < 0 ? -1 : s.IndexOf('-', dash + 1);
+            if (second < 0) return (s, 1);
+            return (s[..second], int.TryParse(s.AsSpan(second + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n : 0);
+        }
+        var (sa, na) = Split(a);
+        var (sb, nb) = Split(b);
+        int c = string.CompareOrdinal(sa, sb);
+        return c != 0 ? c : na.CompareTo(nb);
+    }
+
+    private enum ReadOutcome { Good, Missing, Damaged, Newer }
 
     private readonly record struct ReadResult(ReadOutcome Outcome, string Problem);
 
@@ -296,7 +376,15 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
         byte[] bytes;
         try
         {
-            if (!_disk.Exists(path)) return new(ReadOutcome.Missing, "");
+            // Only a regular file is opened: a named pipe would hold the start until someone wrote to it.
+            var kind = _disk.KindOf(path);
+            if (kind == FileKind.Missing)
+            {
+                return _disk.IsLink(path)
+                    ? new(ReadOutcome.Damaged, "it is a symbolic link to nothing")
+                    : new(ReadOutcome.Missing, "");
+            }
+            if (kind != FileKind.Regular) return new(ReadOutcome.Damaged, $"it is {FileKinds.Describe(kind)}, not a regular file");
             bytes = _disk.ReadAll(path, MaxFileBytes);
         }
         catch (FileNotFoundException)
@@ -311,9 +399,8 @@ public sealed class FilePreferencesStore : PreferenceTable, IPreferencesStore, I
         {
             return new(ReadOutcome.Damaged, $"it cannot be read: {e.Message}");
         }
-        return PreferencesFileFormat.TryRead(bytes, Values, out var problem)
-            ? new(ReadOutcome.Good, "")
-            : new(ReadOutcome.Damaged, problem);
+        if (PreferencesFileFormat.TryRead(bytes, Values, out var problem, out bool newer)) return new(ReadOutcome.Good, "");
+        return new(newer ? ReadOutcome.Newer : ReadOutcome.Damaged, problem);
     }
 
     /// <summary>Renames a damaged file so it can be looked at and is never taken for a good one.</summary>

@@ -9,6 +9,15 @@ internal interface IPreferencesDisk
 {
     bool Exists(string path);
 
+    /// <summary>What stands at <paramref name="path"/>, links followed.</summary>
+    FileKind KindOf(string path);
+
+    /// <summary>True when <paramref name="path"/> itself is a symbolic link (whether or not it leads anywhere).</summary>
+    bool IsLink(string path);
+
+    /// <summary>The names of the entries of <paramref name="folder"/> that match <paramref name="pattern"/>; none when it is missing.</summary>
+    string[] List(string folder, string pattern);
+
     /// <summary>The whole file. Throws <see cref="FileNotFoundException"/> when it is missing and
     /// <see cref="InvalidDataException"/> when it is larger than <paramref name="maxBytes"/>.</summary>
     byte[] ReadAll(string path, long maxBytes);
@@ -35,6 +44,22 @@ internal sealed class SystemPreferencesDisk : IPreferencesDisk
     public static readonly SystemPreferencesDisk Instance = new();
 
     public bool Exists(string path) => File.Exists(path);
+
+    public FileKind KindOf(string path) => FileKinds.Of(path);
+
+    public bool IsLink(string path)
+    {
+        try { return new FileInfo(path).LinkTarget is not null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    public string[] List(string folder, string pattern)
+    {
+        if (!Directory.Exists(folder)) return [];
+        var full = Directory.GetFiles(folder, pattern, new EnumerationOptions { RecurseSubdirectories = false, IgnoreInaccessible = true, AttributesToSkip = 0 });
+        for (int i = 0; i < full.Length; i++) full[i] = Path.GetFileName(full[i]);
+        return full;
+    }
 
     public byte[] ReadAll(string path, long maxBytes)
     {

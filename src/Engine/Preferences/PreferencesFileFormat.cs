@@ -82,10 +82,16 @@ internal static class PreferencesFileFormat
 
     /// <summary>Reads a whole file into <paramref name="values"/>; on failure returns false with
     /// the reason in <paramref name="problem"/> and leaves <paramref name="values"/> empty.</summary>
-    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem)
+    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem) =>
+        TryRead(bytes, values, out problem, out _);
+
+    /// <summary>As above; <paramref name="newer"/> tells a whole file of a later format version
+    /// (not damage: a newer build wrote it) from a damaged one.</summary>
+    public static bool TryRead(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem, out bool newer)
     {
         values.Clear();
-        if (!TryReadCore(bytes, values, out problem))
+        newer = false;
+        if (!TryReadCore(bytes, values, out problem, ref newer))
         {
             values.Clear();
             return false;
@@ -93,7 +99,7 @@ internal static class PreferencesFileFormat
         return true;
     }
 
-    private static bool TryReadCore(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem)
+    private static bool TryReadCore(ReadOnlySpan<byte> bytes, Dictionary<string, PreferenceValue> values, out string problem, ref bool newer)
     {
         if (bytes.Length == 0) { problem = "the file is empty"; return false; }
         if (bytes.IndexOfAnyExcept((byte)0) < 0) { problem = $"the file is {bytes.Length} zero bytes"; return false; }
@@ -117,6 +123,7 @@ internal static class PreferencesFileFormat
         if (version > Version)
         {
             problem = $"it was written in format version {version}, newer than this game reads ({Version})";
+            newer = true;
             return false;
         }
         if (version < 1)

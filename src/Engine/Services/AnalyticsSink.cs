@@ -7,8 +7,10 @@ namespace HoleDefence.Engine.Services;
 /// <summary>
 /// Where game start and game end reports go: one JSON object per line, appended to
 /// <see cref="FileName"/> in the data folder (<see cref="EngineContext.DataFolder"/> unless a
-/// folder is given). Reporting never stops the game: a failed write is logged once, the lines
-/// are kept (up to <see cref="MaxPendingLines"/>) and written with the next report that succeeds.
+/// folder is given). Reporting never stops the game: a failed write (a full disk, a folder that
+/// cannot be made) is logged once, the lines are kept (up to <see cref="MaxPendingLines"/>) and
+/// tried again with the next report and by <see cref="Flush"/> when the game closes. A line counts
+/// as written only once it is on disk whole; what a failed write left half-way is cut off again.
 /// Main thread only.
 /// </summary>
 public sealed class AnalyticsSink
@@ -92,10 +94,16 @@ public sealed class AnalyticsSink
         line[^1] = (byte)'\n';
         if (_pending.Count >= MaxPendingLines) _pending.Dequeue();
         _pending.Enqueue(line);
-        Flush();
+        WritePending();
     }
 
-    private void Flush()
+    /// <summary>Writes the reports still waiting (the game calls it when it closes).</summary>
+    public void Flush()
+    {
+        if (_pending.Count > 0) WritePending();
+    }
+
+    private void WritePending()
     {
         var path = FilePath;
         if (path is null)
@@ -110,13 +118,23 @@ public sealed class AnalyticsSink
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            while (_pending.Count > 0)
+            // Unbuffered, so a full disk fails here rather than when the stream is closed, after
+            // the lines would have been taken off the queue.
+            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            long start = file.Length;
+            try
             {
-                file.Write(_pending.Peek());
-                _pending.Dequeue();
-                WrittenCount++;
+                foreach (var pending in _pending) file.Write(pending);
+                file.Flush();
             }
+            catch (IOException)
+            {
+                try { file.SetLength(start); }
+                catch (IOException) { /* the next line starts after the part; readers skip a broken line */ }
+                throw;
+            }
+            WrittenCount += _pending.Count;
+            _pending.Clear();
             _failureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)

@@ -26,6 +26,7 @@ public class FireBall : Component
 
     private bool _warnedNoPooler;
     private bool _warnedNoBody;
+    private bool _warnedNoPoint;
 
     /// <summary>Reached from the level's wiring: a volley at once, then every FireRate seconds.</summary>
     internal void LevelStart()
@@ -55,8 +56,19 @@ public class FireBall : Component
         }
         _warnedNoPooler = false;
         var push = Transform.Forward * BulletSpeed;
-        foreach (var point in SpawnPoint)
+        for (int i = 0; i < SpawnPoint.Length; i++)
         {
+            var point = SpawnPoint[i];
+            if (!point.Alive())
+            {
+                // a shot from a missing point would leave from wherever its copy last was
+                if (!_warnedNoPoint)
+                {
+                    _warnedNoPoint = true;
+                    Log.Write($"{nameof(FireBall)} on '{Name}': spawn point {i} is unassigned or destroyed; it fires nothing");
+                }
+                continue;
+            }
             TempObj = PoolerCenter.Pooler!.GetPooledObject(SpawnThisObject);
             if (TempObj is null) return; // the pool is dry: this volley ends here
             var rb = TempObj.GetComponent<Rigidbody>();
@@ -71,7 +83,7 @@ public class FireBall : Component
             }
             rb.Velocity = Vector3.Zero;
             rb.AngularVelocity = Vector3.Zero;
-            if (point.Alive()) TempObj.Transform.SetPositionAndRotation(point!.Position, point.Rotation);
+            TempObj.Transform.SetPositionAndRotation(point!.Position, point.Rotation);
             Fire.Invoke();
             TempObj.SetActive(true);
             rb.AddForce(push, ForceMode.Force);

@@ -103,7 +103,10 @@ public class ActivationAllocationTests
         for (int i = 0; i < cycles; i++) Cycle();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(bytes <= (long)physicsLeftoverPerSwitchOn * cycles,
+        // a one-off of the runtime's (a lazily made table, a tier-up) may land in the window once in a
+        // while; anything per switch, even the smallest object (24 bytes x 500), stays far above it
+        const int oneOffSlack = 2048;
+        Assert.True(bytes <= (long)physicsLeftoverPerSwitchOn * cycles + oneOffSlack,
             $"{bytes} bytes in {cycles} switches on and off ({(double)bytes / cycles:0.#} each); the physics layer accounts for {physicsLeftoverPerSwitchOn} each");
         Assert.Equal(551, busy.Enables); // made active, then put away before the first cycle
         Assert.Equal(551, busy.Disables);

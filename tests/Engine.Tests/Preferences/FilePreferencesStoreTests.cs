@@ -147,7 +147,6 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("flipped bit")]
     [InlineData("bad checksum")]
     [InlineData("invalid syntax")]
-    [InlineData("newer version")]
     [InlineData("version zero")]
     [InlineData("other format")]
     [InlineData("unreadable")]
@@ -189,7 +188,6 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [InlineData("empty")]
     [InlineData("truncated")]
     [InlineData("flipped bit")]
-    [InlineData("newer version")]
     [InlineData("unreadable")]
     public void A_damaged_file_without_a_good_backup_gives_an_empty_store_and_loses_no_file(string kind)
     {
@@ -227,19 +225,105 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_leftover_temporary_file_is_kept_aside_and_the_current_file_used()
+    public void A_leftover_temporary_file_is_removed_quietly_and_the_current_file_used()
     {
         WriteTwoStates();
         byte[] leftover = Encoding.UTF8.GetBytes(PreferencesFileFormat.Header + "\nversion 1\nI \"CurrentScene");
         File.WriteAllBytes(TempPath, leftover);
+        // what earlier builds kept aside of such leftovers: only the newest few stay
+        for (int i = 1; i <= 5; i++) File.WriteAllBytes($"{TempPath}.damaged-2024010{i}-120000", leftover);
 
         var s = Open();
 
         Assert.Equal("B", s.GetString("CurrentSceneName"));
-        var line = Assert.Single(_log);
-        Assert.Contains(TempPath, line);
+        Assert.Empty(_log);
         Assert.False(File.Exists(TempPath));
-        Assert.Equal(leftover, File.ReadAllBytes(Assert.Single(_dir.Files("*.tmp.damaged-*"))));
+        Assert.Equal(["preferences.dat.tmp.damaged-20240103-120000", "preferences.dat.tmp.damaged-20240104-120000", "preferences.dat.tmp.damaged-20240105-120000"],
+            _dir.Files("*.tmp.damaged-*").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Only_the_newest_damaged_copies_are_kept()
+    {
+        WriteTwoStates();
+        File.WriteAllBytes($"{MainPath}.damaged-20240101-120000", [1]);
+        File.WriteAllBytes($"{MainPath}.damaged-20240101-120000-2", [2]);
+        File.WriteAllBytes($"{MainPath}.damaged-20240101-120000-10", [3]);
+        File.WriteAllBytes($"{MainPath}.damaged-20240102-080000", [4]);
+        File.WriteAllBytes($"{BackupPath}.damaged-20240101-120000", [5]);
+        Damage("truncated", MainPath, _disk);
+
+        var s = Open();
+
+        Assert.Equal("A", s.GetString("CurrentSceneName"));
+        var kept = _dir.Files(FilePreferencesStore.DefaultFileName + ".damaged-*").Select(Path.GetFileName).ToList();
+        Assert.Equal(FilePreferencesStore.MaxDamagedCopies, kept.Count);
+        Assert.Contains("preferences.dat.damaged-20240101-120000-10", kept);
+        Assert.Contains("preferences.dat.damaged-20240102-080000", kept);
+        Assert.Contains(kept, k => k!.StartsWith("preferences.dat.damaged-20", StringComparison.Ordinal) && string.CompareOrdinal(k, "preferences.dat.damaged-2025") > 0);
+        Assert.Single(_dir.Files("*.bak.damaged-*")); // the backup's copies are counted apart
+    }
+
+    [LinuxTheory]
+    [InlineData("link to nothing", "it is a symbolic link to nothing")]
+    [InlineData("link loop", "it is a symbolic link that loops, not a regular file")]
+    [InlineData("named pipe", "it is a named pipe, not a regular file")]
+    public void What_is_not_a_regular_file_is_moved_aside_and_the_backup_stays_a_real_file(string kind, string reason)
+    {
+        WriteTwoStates();
+        File.Delete(MainPath);
+        switch (kind)
+        {
+            case "link to nothing": File.CreateSymbolicLink(MainPath, _dir.File("gone.dat")); break;
+            case "link loop": File.CreateSymbolicLink(MainPath, MainPath); break;
+            default: SpecialFiles.MakeNamedPipe(MainPath); break;
+        }
+
+        var s = SpecialFiles.WithinSeconds(20, Open, kind == "named pipe" ? MainPath : null);
+
+        Assert.Equal("A", s.GetString("CurrentSceneName"));
+        var line = Assert.Single(_log);
+        Assert.Contains(reason, line, StringComparison.Ordinal);
+        Assert.Contains("restored the previous good state", line, StringComparison.Ordinal);
+        Assert.True(s.TrySave());
+        s.SetString("CurrentSceneName", "C");
+        Assert.True(s.TrySave());
+        foreach (var path in new[] { MainPath, BackupPath })
+        {
+            Assert.Equal(FileKind.Regular, FileKinds.Of(path));
+            Assert.Null(new FileInfo(path).LinkTarget);
+        }
+        _log.Clear();
+        Assert.Equal("C", Open().GetString("CurrentSceneName"));
+        File.Delete(MainPath);
+        Assert.Equal("A", Open().GetString("CurrentSceneName")); // the backup holds the restored state
+    }
+
+    [Theory]
+    [InlineData("current file")]
+    [InlineData("backup, current file missing")]
+    public void A_file_of_a_newer_format_is_left_untouched_and_nothing_is_saved(string where)
+    {
+        WriteTwoStates();
+        Damage("newer version", MainPath, _disk);
+        if (where != "current file") File.Move(MainPath, BackupPath, overwrite: true);
+        var before = _dir.Files("*").Order(StringComparer.Ordinal).Select(f => (f, Convert.ToHexString(File.ReadAllBytes(f)))).ToList();
+
+        using (var s = Open())
+        {
+            Assert.True(s.SavingHeldForNewerFile);
+            Assert.Empty(s.Snapshot);
+            var line = Assert.Single(_log);
+            Assert.Contains("was written by a newer build of the game", line, StringComparison.Ordinal);
+            Assert.Contains("nothing is saved", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("damaged", line, StringComparison.Ordinal);
+            s.SetInt("CurrentSceneIndex", 5);
+            Assert.Equal(5, s.GetInt("CurrentSceneIndex")); // play goes on in memory
+            s.Tick(10);
+            Assert.False(s.TrySave());
+        }
+
+        Assert.Equal(before, _dir.Files("*").Order(StringComparer.Ordinal).Select(f => (f, Convert.ToHexString(File.ReadAllBytes(f)))).ToList());
     }
 
     [Fact]

@@ -37,17 +37,20 @@ public sealed class PreferencesKillTests(ITestOutputHelper output)
 
             int lastSaved = RunAndKill(host, childDll, file, onDisk, savesBeforeKill, spinTicks, where);
 
+            bool leftTemp = File.Exists(file + ".tmp");
             var log = new List<string>();
             var reloaded = new FilePreferencesStore(file, log.Add);
             int step = reloaded.GetInt(SaveStates.StepKey);
             Assert.True(step == lastSaved || step == lastSaved + 1,
                 $"{where}: the child last reported step {lastSaved} saved, but the file holds step {step}. Log: {string.Join(" | ", log)}");
             Assert.Equal(SaveStates.Expected(step), reloaded.Snapshot);
-            // A kill can leave the temporary file behind, never a damaged or missing current file.
-            foreach (var line in log)
-                Assert.True(line.Contains(".tmp' was left by a save", StringComparison.Ordinal), $"{where}: unexpected log line: {line}");
+            // A kill can leave the temporary file behind, never a damaged or missing current file;
+            // the leftover is no damage: it goes without a word and nothing is kept aside.
+            Assert.True(log.Count == 0, $"{where}: unexpected log lines: {string.Join(" | ", log)}");
+            Assert.False(File.Exists(file + ".tmp"), $"{where}: the leftover temporary file is still there");
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.damaged-*"));
 
-            if (log.Count > 0) sawLeftoverTemp++;
+            if (leftTemp) sawLeftoverTemp++;
             if (step == lastSaved) sawBefore++; else sawAfter++;
             onDisk = step;
         }

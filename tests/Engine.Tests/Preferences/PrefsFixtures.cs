@@ -43,6 +43,9 @@ internal sealed class FaultyDisk : IPreferencesDisk
         op == FailingOperation && (FailingPath is null || string.Equals(FailingPath, path, StringComparison.Ordinal));
 
     public bool Exists(string path) => _real.Exists(path);
+    public FileKind KindOf(string path) => _real.KindOf(path);
+    public bool IsLink(string path) => _real.IsLink(path);
+    public string[] List(string folder, string pattern) => _real.List(folder, pattern);
 
     public byte[] ReadAll(string path, long maxBytes)
     {

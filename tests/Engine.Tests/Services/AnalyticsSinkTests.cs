@@ -54,6 +54,30 @@ public sealed class AnalyticsSinkTests : IDisposable
         Assert.Single(_host.LogLines);
     }
 
+    [LinuxTheory]
+    [InlineData("next report")]
+    [InlineData("exit")]
+    public void Reports_queued_by_a_full_disk_are_written_once_space_comes_back(string when)
+    {
+        _host.Context.DataFolder = _folder;
+        var sink = _host.Context.GetService<AnalyticsSink>();
+        var file = Path.Combine(_folder, AnalyticsSink.FileName);
+        File.CreateSymbolicLink(file, "/dev/full"); // every write: no space left on device
+
+        sink.ReportGameStart("LEVEL 1");
+        sink.ReportGameEnd(true, 3, "LEVEL 1");
+        Assert.Equal((2, 0), (sink.PendingCount, sink.WrittenCount));
+        Assert.Contains("could not write", Assert.Single(_host.LogLines), StringComparison.Ordinal);
+
+        File.Delete(file); // space again
+        if (when == "exit") _host.Quit();
+        else sink.ReportGameStart("LEVEL 2");
+
+        string[] expected = when == "exit" ? ["LEVEL 1", "LEVEL 1"] : ["LEVEL 1", "LEVEL 1", "LEVEL 2"];
+        Assert.Equal(expected, Read(file).Select(e => e.GetProperty("level").GetString()));
+        Assert.Equal((0, expected.Length), (sink.PendingCount, sink.WrittenCount));
+    }
+
     [Fact]
     public void Without_a_data_folder_reports_wait_in_memory_and_the_log_says_so_once()
     {

@@ -71,6 +71,32 @@ public class FireBallTests
         }
     }
 
+    [Theory]
+    [InlineData("unassigned")]
+    [InlineData("destroyed")]
+    public void A_spawn_point_that_is_gone_fires_nothing_and_is_logged_once(string how)
+    {
+        var rig = new Rig();
+        var gone = rig.Launcher.SpawnPoint![1];
+        if (how == "unassigned") rig.Launcher.SpawnPoint[1] = null!;
+        else
+        {
+            SceneObject.Destroy(gone.SceneObject);
+            rig.Host.Step();
+        }
+        rig.Launcher.LevelStart();
+        rig.Host.Step();
+
+        Assert.Equal(2, rig.Fired);
+        Assert.Equal(2, rig.Pooler.pooledObjects.Count(c => c.ActiveInHierarchy));
+        var line = Assert.Single(rig.Host.LogLines, l => l.Contains("spawn point", StringComparison.Ordinal));
+        Assert.Contains("FireBall on 'Hero': spawn point 1 is unassigned or destroyed; it fires nothing", line, StringComparison.Ordinal);
+
+        rig.Host.StepSeconds(1f);
+        Assert.Equal(4, rig.Fired);
+        Assert.Single(rig.Host.LogLines, l => l.Contains("spawn point", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_volley_of_three_pooled_shots_flies_forward_hits_the_enemy_health_and_returns_to_the_pool()
     {

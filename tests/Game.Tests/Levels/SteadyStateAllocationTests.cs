@@ -19,15 +19,6 @@ public class SteadyStateAllocationTests
         ?? throw new InvalidOperationException("no content folder with a build.yaml above the test binaries");
 
 
-    /// <summary>
-    /// What the navigation layer still allocates when a pooled fireball is switched on in a level
-    /// with agents: <c>NavigationWorld.Track(Collider)</c> (src/Engine/Navigation/NavigationWorld.Build.cs)
-    /// makes its move handler's closure on entry, also for a collider it then leaves alone (the
-    /// fireball's is on a body), 32 bytes each. Allowed only in frames in which fireballs are
-    /// switched on, and only this much per fireball, until that is fixed.
-    /// </summary>
-    private const int NavigationBytesPerFireballSwitchedOn = 32;
-
     public SteadyStateAllocationTests() => GameContent.Register();
 
     /// <summary>Runs through every kind of wait, round after round, starting a second routine
@@ -165,7 +156,7 @@ public class SteadyStateAllocationTests
             walked += Vector3.Distance(at, hero.Position);
         }
 
-        var over = Enumerable.Range(0, frames).Where(i => bytes[i] > (long)NavigationBytesPerFireballSwitchedOn * switchedOn[i]).ToList();
+        var over = Enumerable.Range(0, frames).Where(i => bytes[i] > 0).ToList();
         Assert.True(over.Count == 0,
             $"{over.Count} of {frames} frames allocated: " + string.Join(", ", over.Take(10).Select(i => $"frame {i}: {bytes[i]} bytes, {switchedOn[i]} fireballs switched on")));
         // and all of it really happened in the measured frames
