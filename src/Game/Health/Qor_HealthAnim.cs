@@ -35,19 +35,11 @@ public class Qor_HealthAnim : Component
         Bar02.FillAmount = old + (Bar01!.FillAmount - old) * step;
     }
 
-    public void DelayBar() => StartRoutine(Hold());
+    public void DelayBar() => StartRoutine((_holds ??= new(() => new HoldStill(this))).Free());
 
     // Holds overlap (a hit while another holds), so each runs on its own; they are kept and
     // reused, so a hero taking hits in steady play allocates nothing.
-    private readonly List<HoldStill> _holds = [];
-
-    private HoldStill Hold()
-    {
-        foreach (var h in _holds) if (!h.IsRunning) return h;
-        var made = new HoldStill(this);
-        _holds.Add(made);
-        return made;
-    }
+    private ReusableRoutinePool<HoldStill>? _holds;
 
     /// <summary>Holds the trailing bar still for <see cref="BarDelay"/> real seconds.</summary>
     private sealed class HoldStill(Qor_HealthAnim anim) : ReusableRoutine

@@ -176,15 +176,9 @@ public class Stocker : Component
 
     // Each addition waits on its own, as additions may come closer together than the delay; the
     // waits are kept and reused, so steady transfers allocate nothing.
-    private readonly List<DelayedRefresh> _refreshes = [];
+    private ReusableRoutinePool<DelayedRefresh>? _refreshes;
 
-    private DelayedRefresh DelayActivate()
-    {
-        foreach (var r in _refreshes) if (!r.IsRunning) return r;
-        var made = new DelayedRefresh(this);
-        _refreshes.Add(made);
-        return made;
-    }
+    private DelayedRefresh DelayActivate() => (_refreshes ??= new(() => new DelayedRefresh(this))).Free();
 
     /// <summary>Waits <see cref="DelayActivated"/> seconds, then refreshes the slots.</summary>
     private sealed class DelayedRefresh(Stocker pile) : ReusableRoutine
