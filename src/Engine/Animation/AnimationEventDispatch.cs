@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace HoleDefence.Engine.Animation;
 
@@ -55,21 +55,34 @@ internal static class AnimationEventDispatch
         {
             var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, null, sig, null);
             if (m is null || m.IsGenericMethodDefinition) continue;
-            var c = Expression.Parameter(typeof(Component), "c");
-            var e = Expression.Parameter(typeof(AnimationEvent), "e");
-            Expression? arg = sig.Length == 0 ? null : sig[0] switch
+            // made the engine's one way (CallCompiler): the target cast, the event's value for the
+            // operation's argument, the call
+            var dm = CallCompiler.NewMethod($"event_{type.Name}_{name}", [typeof(object), typeof(Component), typeof(AnimationEvent)]);
+            var il = dm.GetILGenerator();
+            il.Emit(OpCodes.Ldarg_1);
+            il.Emit(OpCodes.Castclass, type);
+            if (sig.Length == 1)
             {
-                var t when t == typeof(float) => Expression.Field(e, nameof(AnimationEvent.floatParameter)),
-                var t when t == typeof(int) => Expression.Field(e, nameof(AnimationEvent.intParameter)),
-                var t when t == typeof(string) => Expression.Field(e, nameof(AnimationEvent.stringParameter)),
-                var t when t == typeof(bool) => Expression.NotEqual(Expression.Field(e, nameof(AnimationEvent.intParameter)), Expression.Constant(0)),
-                _ => e,
-            };
-            Expression call = arg is null
-                ? Expression.Call(Expression.Convert(c, type), m)
-                : Expression.Call(Expression.Convert(c, type), m, arg);
-            return Expression.Lambda<Action<Component, AnimationEvent>>(call, c, e).Compile();
+                il.Emit(OpCodes.Ldarg_2);
+                var t = sig[0];
+                if (t == typeof(float)) il.Emit(OpCodes.Ldfld, EventField(nameof(AnimationEvent.floatParameter)));
+                else if (t == typeof(int)) il.Emit(OpCodes.Ldfld, EventField(nameof(AnimationEvent.intParameter)));
+                else if (t == typeof(string)) il.Emit(OpCodes.Ldfld, EventField(nameof(AnimationEvent.stringParameter)));
+                else if (t == typeof(bool))
+                {
+                    // true for any int parameter but 0
+                    il.Emit(OpCodes.Ldfld, EventField(nameof(AnimationEvent.intParameter)));
+                    il.Emit(OpCodes.Ldc_I4_0);
+                    il.Emit(OpCodes.Cgt_Un);
+                }
+                // else the event itself is the argument, already on the stack
+            }
+            CallCompiler.EmitCall(il, m);
+            il.Emit(OpCodes.Ret);
+            return (Action<Component, AnimationEvent>)dm.CreateDelegate(typeof(Action<Component, AnimationEvent>), null);
         }
         return null;
     }
+
+    private static FieldInfo EventField(string name) => typeof(AnimationEvent).GetField(name)!;
 }
