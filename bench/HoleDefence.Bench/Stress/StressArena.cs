@@ -106,6 +106,7 @@ public sealed class StressArena
               - {name: Wall S, tag: Wall, layer: Wall, position: [0, 1, {{{-half - 0.5f}}}], components: [{type: BoxCollider, settings: {size: [{{{Side + 2}}}, 2, 1]}}]}
               - {name: Wall E, tag: Wall, layer: Wall, position: [{{{half + 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
               - {name: Wall W, tag: Wall, layer: Wall, position: [{{{-half - 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
+              - template: templates/AudioRig.template.yaml
               - name: Pooler
                 components:
                   - type: Qor_ObjectPooler

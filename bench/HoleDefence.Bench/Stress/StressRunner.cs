@@ -15,6 +15,7 @@ public static class StressRunner
     public static int Run(string[] args)
     {
         int frames = 1200, warmup = 300;
+        AllocationSampler? sampler = null;
         var sizes = new List<(int Enemies, int Shots)> { (150, 1250), (300, 2500), (600, 5000) };
         for (int i = 1; i < args.Length; i++)
         {
@@ -23,6 +24,7 @@ public static class StressRunner
             switch (a)
             {
                 case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                case "--allocations": sampler = new AllocationSampler(); break;
                 case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                 case "--sizes":
                     sizes.Clear();
@@ -50,6 +52,7 @@ public static class StressRunner
             int gcs = GC.CollectionCount(0);
             long before = GC.GetTotalAllocatedBytes(true);
             var sw = new Stopwatch();
+            if (sampler is not null) sampler.On = true;
             for (int f = 0; f < frames; f++)
             {
                 sw.Restart();
@@ -58,6 +61,12 @@ public static class StressRunner
                 if (f % 60 == 0) flight += arena.ShotsInFlight;
             }
             long bytes = GC.GetTotalAllocatedBytes(true) - before;
+            if (sampler is not null) sampler.On = false;
+            if (sampler is not null)
+            {
+                Console.WriteLine($"log lines: {arena.Host.LogLines.Count}");
+                foreach (var line in arena.Host.LogLines.Distinct().Take(8)) Console.WriteLine("  " + line);
+            }
             gcs = GC.CollectionCount(0) - gcs;
             Array.Sort(ms);
             double p50 = ms[frames / 2], p99 = ms[(int)(frames * 0.99)], worst = ms[^1];
@@ -69,6 +78,9 @@ public static class StressRunner
         if (sizes.Count > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"growth of p50 from {sizes[0].Enemies}/{sizes[0].Shots} to {sizes[^1].Enemies}/{sizes[^1].Shots}: x{lastP50 / firstP50:0.00} for x{sizes[^1].Shots / (double)sizes[0].Shots:0.##} the objects"));
+        if (sampler is not null)
+            lock (sampler.ByType)
+                foreach (var kv in sampler.ByType.OrderByDescending(kv => kv.Value)) Console.WriteLine($"{kv.Value,6}  {kv.Key}");
         return 0;
     }
 }
