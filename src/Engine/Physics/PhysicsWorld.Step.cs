@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
         // with no body in the Jitter world that moves there is nothing for it to do
-        if (_solverMovedBodies.Count > 0) _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        if (_solverMovedBodies.Count > 0)
+            _world.Step(fixedDeltaTime, multiThread: _settings.UseWorkerThreads && _world.RigidBodies.ActiveCount >= ParallelFromBodies);
         if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
@@ -70,7 +71,7 @@ public sealed partial class PhysicsWorld
         _postStepDone = true;
         _stamp++;
         _writingPoses = true;
-        var pool = _triggers.Count >= WakeWorkersFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
+        var pool = _settings.UseWorkerThreads && _triggers.Count >= WakeWorkersFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
         try
         {
             WriteBackPoses();

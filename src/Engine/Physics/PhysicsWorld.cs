@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly List<BodyEntry> _shapesDirtyEntries = [];
     private readonly List<BodyEntry> _poseDirtyEntries = [];
     private readonly List<Rigidbody> _forcedBodies = [];
-    /// <summary>Every entry that has a rigid body, in creation order (static colliders' entries are not listed).</summary>
+    /// <summary>Every entry that has a rigid body, in no particular order (static colliders' entries
+    /// are not listed); an entry knows its place, so a pooled shot leaves without a search.</summary>
     private readonly List<BodyEntry> _rigidbodyEntries = [];
     // the same entries split by what moves them (any order, see Classify)
     /// <summary>Bodies with a solid collider: in the Jitter world, moved by its solver.</summary>
@@ -254,6 +255,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 var e = rb.Spare is { } spare ? spare.Reuse() : new BodyEntry(rb, rb.Transform);
                 rb.Spare = null;
                 rb.Entry = e;
+                e.RigidbodyListIndex = _rigidbodyEntries.Count;
                 _rigidbodyEntries.Add(e);
                 Classify(e);
                 RehomeBelow(rb.SceneObject);
@@ -354,8 +356,18 @@ public sealed partial class PhysicsWorld : SceneModule
             ReattachJoints();
         }
         foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
-        if (e.Rb is not null) _rigidbodyEntries.Remove(e);
+        if (e.Rb is not null && e.RigidbodyListIndex >= 0) Unlist(e);
         Classify(e);
+    }
+
+    private void Unlist(BodyEntry e)
+    {
+        int last = _rigidbodyEntries.Count - 1;
+        var moved = _rigidbodyEntries[last];
+        _rigidbodyEntries[e.RigidbodyListIndex] = moved;
+        moved.RigidbodyListIndex = e.RigidbodyListIndex;
+        _rigidbodyEntries.RemoveAt(last);
+        e.RigidbodyListIndex = -1;
     }
 
     /// <summary>Files a rigid body's entry under the solver-moved or the self-moved bodies.</summary>
