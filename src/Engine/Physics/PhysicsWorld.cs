@@ -94,7 +94,6 @@ public sealed partial class PhysicsWorld : SceneModule
         c.RegisteredId = ++_nextId;
         Subscribe(c);
         MarkCollider(c);
-        _hookVersion++;
     }
 
     internal void Unregister(Collider c)
@@ -104,7 +103,6 @@ public sealed partial class PhysicsWorld : SceneModule
         c.RegisteredId = 0;
         RemoveTrigger(c); // at once: queries must not see it even before the next flush
         MarkCollider(c);
-        _hookVersion++;
     }
 
     /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
@@ -219,12 +217,17 @@ public sealed partial class PhysicsWorld : SceneModule
 
     // components with collision hooks that are enabled: with none, contacts are not even looked at
     private readonly HashSet<Component> _collisionListeners = new(ReferenceEqualityComparer.Instance);
+    // components with contact hooks the cached listen states were worked out with; what a collider
+    // listens to depends on which such components sit on its objects, not on whether they are
+    // enabled (delivery checks that), so only a new one or a destroyed one makes the caches stale,
+    // and a pooled shot switched on and off leaves every other collider's cache alone
+    private readonly HashSet<Component> _hookComponents = new(ReferenceEqualityComparer.Instance);
 
     protected internal override void OnComponentEnabled(Component c)
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
-        _hookVersion++;
+        if (_hookComponents.Add(c)) _hookVersion++;
         if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Add(c);
     }
 
@@ -232,8 +235,19 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
-        _hookVersion++;
         if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Remove(c);
+    }
+
+    protected internal override void OnComponentDestroyed(Component c)
+    {
+        if (_hookComponents.Remove(c)) _hookVersion++;
+    }
+
+    /// <summary>A collider joined or left an entry: its own listen state and the entry's are worked out again.</summary>
+    private static void ForgetListens(Collider c, BodyEntry e)
+    {
+        c.ListenState = -1L << 8;
+        e.ListenState = -1L << 8;
     }
 
     // ---- applying gathered changes ----
@@ -330,7 +344,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         c.Entry = e;
         e.Colliders.Add(c);
-        _hookVersion++;
+        ForgetListens(c, e);
         MarkShapes(e);
     }
 
@@ -340,7 +354,7 @@ public sealed partial class PhysicsWorld : SceneModule
         RemoveTrigger(c);
         c.Shape = null;
         c.Entry = null;
-        _hookVersion++;
+        ForgetListens(c, e);
         if (e.Rb is null && e.Colliders.Count == 0) DropEntry(e);
         else MarkShapes(e);
     }
