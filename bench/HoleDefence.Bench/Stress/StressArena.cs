@@ -25,14 +25,18 @@ public sealed class StressArena
     private readonly Transform[] _launchers;
     private readonly Qor_ObjectPooler _pooler;
     private int _frame;
+    private readonly bool _visuals;
 
     public HeadlessHost Host { get; }
     public int Enemies { get; }
     public int Shots { get; }
     public float Side { get; }
 
-    public StressArena(int enemies, int shots)
+    /// <summary>With <paramref name="visuals"/> the arena can be drawn: a ground, a sun, a body
+    /// on every enemy (the fireballs have their own), and the game's camera framing over the middle.</summary>
+    public StressArena(int enemies, int shots, bool visuals = false)
     {
+        _visuals = visuals;
         Enemies = enemies;
         Shots = shots;
         Side = MathF.Sqrt(enemies * AreaPerEnemy);
@@ -107,6 +111,20 @@ public sealed class StressArena
               - {name: Wall E, tag: Wall, layer: Wall, position: [{{{half + 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
               - {name: Wall W, tag: Wall, layer: Wall, position: [{{{-half - 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
               - template: templates/AudioRig.template.yaml
+
+            """);
+        if (_visuals)
+            sb.Append(inv, $$$"""
+              - {name: Ground, position: [0, 0, 0], scale: [{{{Side + 2}}}, 0.02, {{{Side + 2}}}], components: [{type: MeshRenderer, settings: {Mesh: Box, SharedMaterials: [assets/materials/Ground.asset.yaml]}}]}
+              - {name: Sun, rotation: [50, -30, 0], components: [{type: Light}]}
+              - name: Main Camera
+                tag: MainCamera
+                position: [0, 18, -9]
+                rotation: [55, 0, 0]
+                components: [{type: Camera, settings: {FieldOfView: 55, BackgroundColor: [0.16, 0.2, 0.28]}}]
+
+            """);
+        sb.Append(inv, $$$"""
               - name: Pooler
                 components:
                   - type: Qor_ObjectPooler
@@ -134,6 +152,12 @@ public sealed class StressArena
                       - {type: Qor_Health, settings: {Max: 1000000000, Diffuculty: assets/Difficulty.asset.yaml}}
 
                 """);
+            if (_visuals)
+                sb.Append("""
+                        children:
+                          - {name: Body, position: [0, 1, 0], components: [{type: MeshRenderer, settings: {Mesh: Capsule, SharedMaterials: [assets/materials/EnemyBody.asset.yaml]}}]}
+
+                    """);
         }
         int launchers = Math.Max(1, Shots / ShotsPerLauncher);
         for (int i = 0; i < launchers; i++)
