@@ -8,7 +8,9 @@ using HoleDefence.Engine.Content;
 // Whole frames of the stress arena in a window (simulation and drawing), at each size: p50, p99
 // and the worst frame, the drawing's share, draw calls and objects drawn. Needs a display:
 // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/HoleDefence.DrawBench/bin/Release/net10.0/HoleDefence.DrawBench.dll
+// [--frames F] [--warmup W] [--sizes 150:1250,...] [--screenshot /tmp/arena-{n}.png]
 int frames = 600, warmup = 120;
+string? shot = null;
 var sizes = new List<(int Enemies, int Shots)> { (150, 1250), (300, 2500), (600, 5000) };
 for (int i = 0; i < args.Length; i++)
 {
@@ -17,6 +19,7 @@ for (int i = 0; i < args.Length; i++)
     switch (a)
     {
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--screenshot": shot = Next(); break;
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--sizes":
             sizes.Clear();
@@ -48,6 +51,7 @@ foreach (var (enemies, shots) in sizes)
         ms[f - warmup] = sw.Elapsed.TotalMilliseconds;
         draw[f - warmup] = window.LastDrawMs;
     }
+    if (shot is not null) window.TakeScreenshot(shot.Replace("{n}", enemies.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     Array.Sort(ms);
     Array.Sort(draw);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
