@@ -64,6 +64,10 @@ public sealed class StressArena
             }
             else if (o.Name == "Pooler") pooler = o.GetComponent<Qor_ObjectPooler>();
         }
+        // the effect pool grows a source whenever more hits sound at once than ever before; it starts
+        // at the size the busiest moment needs, so the figures show play, not that high-water mark
+        var manager = scene.AllObjects.Select(o => o.GetComponent<Qor_Tools.Audio.Qor_AudioSFXManager>()).First(m => m is not null)!;
+        for (int i = 0; i < shots / 4; i++) manager.IfAudioSourceIsNullThenCreateNewSource();
         _drivers = [.. drivers];
         _launchers = [.. launchers];
         _pooler = pooler ?? throw new InvalidOperationException("no pooler");

@@ -38,10 +38,11 @@ public static class StressRunner
             }
         }
         Console.WriteLine($"stress: {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames of 1/60 s");
-        Console.WriteLine("enemies  shots  in flight   p50 ms   p99 ms  worst ms  B/frame  GCs");
+        Console.WriteLine("enemies  shots  in flight   p50 ms   p99 ms  worst ms  B/frame  GCs  frames allocating");
         // compile the hot paths first so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots);
-        for (int f = 0; f < warmup; f++) jit.Frame();
+        // three times as long: on one core the JIT's background compiles share it with the frames
+        for (int f = 0; f < 3 * warmup; f++) jit.Frame();
         double firstP50 = 0, lastP50 = 0;
         foreach (var (enemies, shots) in sizes)
         {
@@ -53,11 +54,14 @@ public static class StressRunner
             long before = GC.GetTotalAllocatedBytes(true);
             var sw = new Stopwatch();
             if (sampler is not null) sampler.On = true;
+            int allocating = 0;
             for (int f = 0; f < frames; f++)
             {
+                long mine = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 arena.Frame();
                 ms[f] = sw.Elapsed.TotalMilliseconds;
+                if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
                 if (f % 60 == 0) flight += arena.ShotsInFlight;
             }
             long bytes = GC.GetTotalAllocatedBytes(true) - before;
@@ -73,7 +77,7 @@ public static class StressRunner
             if (firstP50 == 0) firstP50 = p50;
             lastP50 = p50;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{enemies,7} {shots,6} {flight / ((frames + 59) / 60),10} {p50,8:0.000} {p99,8:0.000} {worst,9:0.000} {bytes / (double)frames,8:0.0} {gcs,4}"));
+                $"{enemies,7} {shots,6} {flight / ((frames + 59) / 60),10} {p50,8:0.000} {p99,8:0.000} {worst,9:0.000} {bytes / (double)frames,8:0.0} {gcs,4} {allocating,8}"));
         }
         if (sizes.Count > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

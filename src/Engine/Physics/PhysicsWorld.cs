@@ -506,13 +506,12 @@ public sealed partial class PhysicsWorld : SceneModule
         {
             var p = e.Tr.Position;
             var q = e.Tr.Rotation;
-            // setting a Jitter pose drops its contacts: only when it really moved
-            if ((Vector3)j.Position != p || (Quaternion)j.Orientation != q)
-            {
-                j.Position = p;
-                j.Orientation = q;
-                if (j.MotionType != MotionType.Static) j.SetActivationState(true);
-            }
+            // setting a Jitter pose drops its contacts and re-files the body in the collision tree
+            // at once (each setter on its own): only what really moved
+            bool moved = (Vector3)j.Position != p, turned = (Quaternion)j.Orientation != q;
+            if (turned) j.Orientation = q;
+            if (moved) j.Position = p;
+            if ((moved || turned) && j.MotionType != MotionType.Static) j.SetActivationState(true);
         }
         foreach (var c in e.Colliders)
         {
