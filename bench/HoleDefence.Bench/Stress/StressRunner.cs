@@ -6,7 +6,8 @@ namespace HoleDefence.Bench.Stress;
 /// <summary>
 /// `stress [--frames F] [--warmup W] [--sizes 150:1250,300:2500,600:5000]`: whole headless frames of
 /// <see cref="StressArena"/> at each size, timed one by one after a warm-up that fills the sky.
-/// Prints p50, p99 and the worst frame in milliseconds, bytes allocated per frame (all threads),
+/// Prints p50, p99 and the worst frame in milliseconds, the process's processor time per frame
+/// (what the frames cost whatever else the machine runs), bytes allocated per frame (all threads),
 /// the shots in flight, and the growth of p50 from the first size to the last. Pin it to one core
 /// with `taskset -c 0` for the one-core figures.
 /// </summary>
@@ -38,7 +39,7 @@ public static class StressRunner
             }
         }
         Console.WriteLine($"stress: {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames of 1/60 s");
-        Console.WriteLine("enemies  shots  in flight   p50 ms   p99 ms  worst ms  B/frame  GCs  frames allocating");
+        Console.WriteLine("enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating");
         // compile the hot paths first so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots);
         // three times as long: on one core the JIT's background compiles share it with the frames
@@ -52,6 +53,7 @@ public static class StressRunner
             long flight = 0;
             int gcs = GC.CollectionCount(0);
             long before = GC.GetTotalAllocatedBytes(true);
+            var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var sw = new Stopwatch();
             if (sampler is not null) sampler.On = true;
             int allocating = 0;
@@ -65,6 +67,7 @@ public static class StressRunner
                 if (f % 60 == 0) flight += arena.ShotsInFlight;
             }
             long bytes = GC.GetTotalAllocatedBytes(true) - before;
+            double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
             if (sampler is not null) sampler.On = false;
             if (sampler is not null)
             {
@@ -77,7 +80,7 @@ public static class StressRunner
             if (firstP50 == 0) firstP50 = p50;
             lastP50 = p50;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{enemies,7} {shots,6} {flight / ((frames + 59) / 60),10} {p50,8:0.000} {p99,8:0.000} {worst,9:0.000} {bytes / (double)frames,8:0.0} {gcs,4} {allocating,8}"));
+                $"{enemies,7} {shots,6} {flight / ((frames + 59) / 60),10} {p50,8:0.000} {p99,8:0.000} {worst,9:0.000} {cpu,13:0.000} {bytes / (double)frames,8:0.0} {gcs,4} {allocating,8}"));
         }
         if (sizes.Count > 1)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Bodies with no solid collider (trigger-only, typically projectiles): moved by our own integration.</summary>
     private readonly List<BodyEntry> _selfMovedBodies = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly HashSet<ulong> _ignoredPairs = [];
+    private readonly HashSet<ulong> _ignoredPairs = new(PairKeyComparer.Instance);
     private bool _changesPending;
     private bool _writingPoses;
     private uint _nextId;
