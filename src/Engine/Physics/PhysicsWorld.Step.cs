@@ -241,6 +241,8 @@ public sealed partial class PhysicsWorld
                 rb.RotateTarget = null;
             }
             else if (!j.IsActive) continue;
+            else if (j.MotionType == MotionType.Kinematic && (Vector3)j.Position == e.Tr.Position && (Quaternion)j.Orientation == e.Tr.Rotation)
+                continue; // moved by its transform, not by the step: nothing to write back or announce
             e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
         _movingSolverBodyCount = movers;
