@@ -25,6 +25,7 @@ internal sealed class WindowHost : IDisposable
     private readonly UiDrawer _ui;
     private readonly DebugOverlay _overlay = new();
     private readonly RaylibAudio? _audio;
+    private readonly X11Clicks? _clicks;
     private readonly InputState _input;
     private readonly Stopwatch _frameWatch = new();
     private int _targetFps = int.MinValue;
@@ -65,10 +66,13 @@ internal sealed class WindowHost : IDisposable
         _scene = new SceneDrawer(_fonts);
         _ui = new UiDrawer(_fonts, _textures);
         UpdateScreenSize();
+        // Esc is the game's (pause, back): only the close button ends the window
+        SetExitKey(Rl.KeyboardKey.Null);
+        _clicks = X11Clicks.TryOpen();
         _input = InputState.Attach(host, s =>
         {
             UpdateScreenSize();
-            RaylibInput.Read(s);
+            RaylibInput.Read(s, _clicks);
             InputHook?.Invoke(s);
         });
         if (withSound)
@@ -80,6 +84,8 @@ internal sealed class WindowHost : IDisposable
     }
 
     public DebugOverlay Overlay => _overlay;
+    /// <summary>Mouse buttons follow the display's own press and release events (X11).</summary>
+    public bool SeesEveryClick => _clicks is not null;
     public SceneDrawer SceneDrawer => _scene;
 
     public void ScreenshotAt(string path, double gameSeconds)
@@ -199,6 +205,7 @@ internal sealed class WindowHost : IDisposable
         var output = _host.Context.GetService<AudioOutput>();
         if (ReferenceEquals(output.Backend, _audio)) output.Backend = null;
         _audio?.Dispose();
+        _clicks?.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
         _textures.Dispose();
