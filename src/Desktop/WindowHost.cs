@@ -4,7 +4,9 @@ using HoleDefence.Desktop.Platform;
 using HoleDefence.Desktop.Rendering;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Audio;
+using HoleDefence.Engine.Input;
 using HoleDefence.Engine.Rendering;
+using HoleDefence.Engine.Services;
 using HoleDefence.Engine.UI;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -107,11 +109,45 @@ internal sealed class WindowHost : IDisposable
     public bool Frame()
     {
         if (ShouldClose) return false;
-        int fps = Time.TargetFrameRate;
-        if (fps != _targetFps) { SetTargetFPS(Math.Max(0, fps)); _targetFps = fps; }
+        ApplyDisplay();
         _frameWatch.Restart();
         _host.RunFrame();
+        if (_host.Context.GetService<ApplicationState>().QuitRequested) _closed = true;
         return !ShouldClose;
+    }
+
+    private WindowMode _appliedMode = WindowMode.Windowed;
+    private bool _vsync;
+
+    /// <summary>The player's window mode and frame cap, applied when they change.</summary>
+    private void ApplyDisplay()
+    {
+        var d = _host.Context.GetService<DisplaySettings>();
+        int fps = d.FrameCap <= 0 ? 0 : d.FrameCap;
+        if (fps != _targetFps) { SetTargetFPS(fps); _targetFps = fps; }
+        bool vsync = d.FrameCap == DisplaySettings.VSync;
+        if (vsync != _vsync)
+        {
+            if (vsync) SetWindowState(Rl.ConfigFlags.VSyncHint); else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (d.Mode == _appliedMode) return;
+        // leave the current full mode first: the two toggles do not stack
+        if (IsWindowFullscreen()) ToggleFullscreen();
+        if (IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (d.Mode == WindowMode.Borderless) ToggleBorderlessWindowed();
+        else if (d.Mode == WindowMode.Fullscreen) ToggleFullscreen();
+        _appliedMode = d.Mode;
+    }
+
+    /// <summary>Alt+Enter and F11 go between windowed and full; the choice is saved like the settings screen's.</summary>
+    private void WindowKeys()
+    {
+        bool alt = _input.GetKey(KeyCode.LeftAlt) || _input.GetKey(KeyCode.RightAlt);
+        if (!_input.GetKeyDown(KeyCode.F11) && !(alt && (_input.GetKeyDown(KeyCode.Return) || _input.GetKeyDown(KeyCode.KeypadEnter)))) return;
+        var d = _host.Context.GetService<DisplaySettings>();
+        d.ToggleFull();
+        d.Save(_host.Context.Preferences);
     }
 
     /// <summary>Milliseconds the last frame spent in drawing, from the start of the scene to the
@@ -125,6 +161,7 @@ internal sealed class WindowHost : IDisposable
         _drawWatch.Restart();
         var scene = _host.ActiveScene;
         if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
+        WindowKeys();
         scene.TryGetModule<RenderWorld>(out var world);
         scene.TryGetModule<UIEventSystem>(out var ui);
         var cam = world?.DrawingCamera;
@@ -143,6 +180,7 @@ internal sealed class WindowHost : IDisposable
         DrawJoysticks(scene);
         DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
+        if (_host.Context.GetService<DisplaySettings>().ShowFrameRate && !_overlay.Visible) _overlay.DrawFrameRate();
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
