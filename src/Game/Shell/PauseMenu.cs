@@ -55,10 +55,11 @@ public class PauseMenu : Component
         var input = EngineContext.Current.GetService<InputState>();
         var bindings = EngineContext.Current.GetService<InputBindings>();
         if (bindings.Listening) return;
-        bool settingsUp = Settings.Alive() && (Settings!.IsOpen || Settings.ClosedAtFrame == Time.FrameCount);
+        // the settings screen takes its own keys (and the one that closed it this frame)
+        if (Settings.Alive() && (Settings!.IsOpen || Settings.ClosedAtFrame == Time.FrameCount)) return;
         if (_pausedByMe)
         {
-            if (!settingsUp && (bindings.Pressed(input, InputAction.Pause) || input.GetGamepadButtonDown(GamepadButton.FaceEast))) Resume();
+            if (bindings.Pressed(input, InputAction.Pause) || input.GetGamepadButtonDown(GamepadButton.FaceEast)) Resume();
             return;
         }
         if (!InPlay) return;
