@@ -109,10 +109,8 @@ internal sealed class WindowHost : IDisposable
     public bool Frame()
     {
         if (ShouldClose) return false;
-        ApplyDisplay();
         _frameWatch.Restart();
         _host.RunFrame();
-        if (_host.Context.GetService<ApplicationState>().QuitRequested) _closed = true;
         return !ShouldClose;
     }
 
@@ -158,6 +156,8 @@ internal sealed class WindowHost : IDisposable
 
     private void DrawFrame()
     {
+        if (_host.Context.GetService<ApplicationState>().QuitRequested) _closed = true;
+        ApplyDisplay();
         _drawWatch.Restart();
         var scene = _host.ActiveScene;
         if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;

@@ -36,6 +36,12 @@ internal static partial class XTest
         _ = XSync(s_display, 0);
     }
 
+    public static void Press(uint button, bool down)
+    {
+        _ = XTestFakeButtonEvent(s_display, button, down ? 1 : 0, 0);
+        _ = XSync(s_display, 0);
+    }
+
     public static void Key(uint keysym, bool down)
     {
         uint code = XKeysymToKeycode(s_display, (nuint)keysym);

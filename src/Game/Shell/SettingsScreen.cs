@@ -88,7 +88,7 @@ public partial class SettingsScreen : Component
 
         // the left column: sound, window, feel
         float y = 380;
-        (_master, _masterValue) = SliderRow(p, "Master volume", y, ShellPreferences.MasterVolumeKey); y -= RowStep;
+        (_master, _masterValue) = SliderRow(p, "Master", y, ShellPreferences.MasterVolumeKey); y -= RowStep;
         (_music, _musicValue) = SliderRow(p, "Music", y, ShellPreferences.MusicVolumeKey); y -= RowStep;
         (_effects, _effectsValue) = SliderRow(p, "Effects", y, ShellPreferences.EffectsVolumeKey); y -= RowStep;
         _sound = ChoiceRow(p, "Sound", y, ToggleSound); y -= RowStep;
@@ -97,7 +97,7 @@ public partial class SettingsScreen : Component
         _frameCap = ChoiceRow(p, "Frame cap", y, NextFrameCap); y -= RowStep;
         _showFps = ChoiceRow(p, "Show frame rate", y, ToggleFrameRate); y -= RowStep;
         _shake = ChoiceRow(p, "Camera shake", y, () => Flip(ShellPreferences.CameraShakeKey)); y -= RowStep;
-        _focusPause = ChoiceRow(p, "Pause when away", y, () => Flip(ShellPreferences.PauseOnFocusLossKey));
+        _focusPause = ChoiceRow(p, "Pause unfocused", y, () => Flip(ShellPreferences.PauseOnFocusLossKey));
 
         // the right column: controls
         y = 380;
@@ -123,7 +123,7 @@ public partial class SettingsScreen : Component
     {
         ShellUi.Label(label + " Label", p, new Vector2(-ColumnX - 120, y), new Vector2(240, 64), label, LabelFont, TextAlignment.Left);
         Text? value = null;
-        var (slider, v) = ShellUi.Percent(label + " Slider", p, new Vector2(-ColumnX + 80, y), new Vector2(220, 40), f =>
+        var (slider, v) = ShellUi.Percent(label + " Slider", p, new Vector2(-ColumnX + 90, y), new Vector2(190, 40), f =>
         {
             int percent = (int)MathF.Round(f);
             ShellPreferences.SetPercent(key, percent);

@@ -85,7 +85,7 @@ internal static class ShellUi
         fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
         s.Fill = fill;
-        var value = Label("Value", o.Transform, new Vector2(size.X / 2 + 50, 0), new Vector2(90, size.Y), "100%", 30, TextAlignment.Right);
+        var value = Label("Value", o.Transform, new Vector2(size.X / 2 + 45, 0), new Vector2(76, size.Y), "100%", 28, TextAlignment.Right);
         s.OnValueChanged.AddListener(changed);
         return (s, value);
     }

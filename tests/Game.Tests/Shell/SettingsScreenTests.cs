@@ -51,12 +51,12 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_master_slider_turns_the_whole_output_down_and_0_is_silence()
     {
         var rig = new ShellRig();
-        var master = rig.Get<Slider>("Master volume Slider");
+        var master = rig.Get<Slider>("Master Slider");
         master.Value = 25;
         Assert.Equal(0.25f, rig.Host.Context.GetService<AudioOutput>().MasterVolume, 3);
         master.Value = 0;
         Assert.Equal(0f, rig.Host.Context.GetService<AudioOutput>().MasterVolume);
-        Assert.Equal("0%", rig.Find("Master volume Slider/Value").GetComponent<Text>()!.Content);
+        Assert.Equal("0%", rig.Find("Master Slider/Value").GetComponent<Text>()!.Content);
     }
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class SettingsScreenTests : IDisposable
     [InlineData("Frame cap Button", new[] { "120", "Unlimited", "VSync", "30", "60" })]
     [InlineData("Show frame rate Button", new[] { "ON", "OFF" })]
     [InlineData("Camera shake Button", new[] { "OFF", "ON" })]
-    [InlineData("Pause when away Button", new[] { "OFF", "ON" })]
+    [InlineData("Pause unfocused Button", new[] { "OFF", "ON" })]
     public void A_choice_cycles_through_its_values_and_each_is_stored(string button, string[] shown)
     {
         var rig = new ShellRig();
