@@ -40,6 +40,8 @@ public sealed class ShellWindowTests(WindowFixture fx) : IDisposable
     {
         if (GetScreenWidth() == w && GetScreenHeight() == h) return;
         SetWindowSize(w, h);
+        // on the display whole, so the pointer can reach every corner
+        SetWindowPosition(20, 20);
         fx.Host.Step(4);
     }
 
@@ -249,6 +251,47 @@ public sealed class ShellWindowTests(WindowFixture fx) : IDisposable
             Assert.True(checkedCount > 4);
             using (var frame = WindowFixture.Grab()) Assert.Equal(w, frame.Width);
             Shot($"{name.ToLowerInvariant()}-{w}x{h}.png");
+        }
+
+        // the settings screen fits every one of these windows too
+        var home = Load("Boot");
+        Click(home, "SettingsButton");
+        var panel = Find(home, "Settings Panel");
+        Assert.True(panel.ActiveInHierarchy, "the gear did not open the settings");
+        int rows = 0;
+        foreach (var o in home.AllObjects)
+        {
+            if (!o.ActiveInHierarchy || !IsUnder(o, panel)) continue;
+            foreach (var el in new UIElement?[] { o.GetComponent<Text>(), o.GetComponent<Image>() })
+            {
+                if (el is null || el is Text { Content.Length: 0 }) continue;
+                var r = el.ScreenRect;
+                Assert.True(r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= w + 0.5f && r.Max.Y <= h + 0.5f, $"settings {w}x{h}: {o.Name} at {r} leaves the window");
+                rows++;
+            }
+        }
+        Assert.True(rows > 40);
+        Shot($"settings-{w}x{h}.png");
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var t = o.Transform; t is not null; t = t.Parent) if (ReferenceEquals(t.SceneObject, ancestor)) return true;
+        return false;
+    }
+
+    [WindowFact]
+    public void A_quick_click_on_the_gear_pauses_the_level_each_time()
+    {
+        Size(1280, 720);
+        var scene = Load("Arena01");
+        fx.Host.Step(30);
+        for (int i = 0; i < 3; i++)
+        {
+            Click(scene, "SettingsButton");
+            Assert.True(Time.Paused, $"quick click {i + 1} on the gear did nothing");
+            Click(scene, "Resume");
+            Assert.False(Time.Paused);
         }
     }
 }
