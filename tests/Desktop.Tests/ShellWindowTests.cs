@@ -281,6 +281,28 @@ public sealed class ShellWindowTests(WindowFixture fx) : IDisposable
     }
 
     [WindowFact]
+    public void The_frame_rate_counter_shows_in_the_bottom_left_corner_when_switched_on()
+    {
+        Size(1280, 720);
+        Load("Arena01");
+        var display = fx.Host.Context.GetService<DisplaySettings>();
+        static bool Lime(Rl.Color c) => c.G > 120 && c.G > c.R * 2 && c.G > c.B * 2;
+        int LimeInCorner()
+        {
+            using var frame = WindowFixture.Grab();
+            var (_, y, w, h) = Rendering.DebugOverlay.Panel(frame.Width, frame.Height);
+            return frame.Count(0, y, w, y + h, Lime);
+        }
+        display.ShowFrameRate = false;
+        fx.Host.Step(3);
+        Assert.Equal(0, LimeInCorner());
+        display.ShowFrameRate = true;
+        fx.Host.Step(3);
+        Assert.True(LimeInCorner() > 20, "no frame rate drawn");
+        display.ShowFrameRate = false;
+    }
+
+    [WindowFact]
     public void A_quick_click_on_the_gear_pauses_the_level_each_time()
     {
         Size(1280, 720);

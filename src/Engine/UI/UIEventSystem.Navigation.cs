@@ -55,7 +55,9 @@ public sealed partial class UIEventSystem
         else if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetGamepadButtonDown(GamepadButton.DPadLeft) || bindings.Pressed(input, InputAction.MoveLeft) || (stick.X < -StickThreshold && _stickWas.X >= -StickThreshold)) dx = -1;
         else if (input.GetKeyDown(KeyCode.RightArrow) || input.GetGamepadButtonDown(GamepadButton.DPadRight) || bindings.Pressed(input, InputAction.MoveRight) || (stick.X > StickThreshold && _stickWas.X <= StickThreshold)) dx = 1;
         _stickWas = stick;
-        bool submit = input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || bindings.Pressed(input, InputAction.Confirm);
+        // Alt+Enter is the window's full-screen switch, not a press
+        bool alt = input.GetKey(KeyCode.LeftAlt) || input.GetKey(KeyCode.RightAlt);
+        bool submit = !alt && (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || bindings.Pressed(input, InputAction.Confirm));
         if (input.PointerDelta != Vector2.Zero || input.GetMouseButtonDown(0)) ShowFocus = false;
         if (dx == 0 && dy == 0 && !submit) return;
 
