@@ -65,7 +65,7 @@ public sealed class ArenaShellTests : IDisposable
     [InlineData(1280, 720)]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
-    public void Every_arena_shows_its_whole_width_and_keeps_its_interface_in_the_window_and_off_the_middle(int w, int h)
+    public void Every_arena_shows_its_whole_width_and_keeps_its_interface_in_safe_margins_and_off_the_middle(int w, int h)
     {
         foreach (var arena in new[] { "Arena01", "Arena02", "Arena03" })
         {
@@ -86,7 +86,9 @@ public sealed class ArenaShellTests : IDisposable
             foreach (var el in VisibleElements(level.Scene))
             {
                 var r = el.ScreenRect;
-                Assert.True(r.Min.X >= -0.5f && r.Min.Y >= -0.5f && r.Max.X <= w + 0.5f && r.Max.Y <= h + 0.5f, $"{arena} {w}x{h}: {Path(el)} at {r} leaves the window");
+                // a safe margin from every edge (rounded corners, a notch, a bezel)
+                const float margin = 8f;
+                Assert.True(r.Min.X >= margin && r.Min.Y >= margin && r.Max.X <= w - margin && r.Max.Y <= h - margin, $"{arena} {w}x{h}: {Path(el)} at {r} is not {margin} px inside the window");
                 Assert.False(r.Contains(centre), $"{arena} {w}x{h}: {Path(el)} covers the middle of the play field");
                 if (el is Text t && el.SceneObject.Name == "LevelName")
                     Assert.False(Overlaps(r, field), $"{arena} {w}x{h}: the level title at {r} covers the play field's far edge {field}");
