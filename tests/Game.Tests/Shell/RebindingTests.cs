@@ -41,16 +41,19 @@ public class RebindingTests
     public void The_key_that_pressed_the_row_is_not_taken_as_the_binding()
     {
         var (rig, bindings) = Open();
-        var row = rig.Get<Button>("Confirm Key");
-        rig.Host.Context.Scenes.ActiveScene.GetModule<UIEventSystem>().Select(row);
-        // Enter presses the focused row, and is still down in that frame
+        var row = rig.Get<Button>("Pause Key");
+        var ui = rig.Host.Context.Scenes.ActiveScene.GetModule<UIEventSystem>();
+        rig.Press(KeyCode.DownArrow);
+        ui.Select(row);
+        // Enter presses the focused row, and is still down in that frame and the next
         rig.Input.SetKey(KeyCode.Return, true);
-        rig.Host.Step();
+        rig.Host.Step(2);
         rig.Input.SetKey(KeyCode.Return, false);
         rig.Host.Step();
-        Assert.True(bindings.Listening || bindings.KeyOf(InputAction.Confirm) == KeyCode.Return);
+        Assert.True(bindings.Listening, "Enter did not press the focused row");
+        Assert.Equal(KeyCode.Escape, bindings.KeyOf(InputAction.Pause));
         rig.Press(KeyCode.Space);
-        Assert.Equal(KeyCode.Space, bindings.KeyOf(InputAction.Confirm));
+        Assert.Equal(KeyCode.Space, bindings.KeyOf(InputAction.Pause));
     }
 
     [Fact]
