@@ -31,7 +31,8 @@ public class Multiplicator : Component
     public Text? NewScoreText;
     /// <summary>Run time: the score to multiply.</summary>
     public int CurrentLevelScore;
-    /// <summary>Run time: the multiplier under the arrow (0 until the arrow has met a band).</summary>
+    /// <summary>Run time: the multiplier under the arrow (0 until the arrow has met a band; a press
+    /// before then pays the band under the arrow at that moment, or the score once).</summary>
     public int Multply;
     /// <summary>Raised by the button with <see cref="NewScore"/>.</summary>
     public QorEventInt PressButton = new();
@@ -46,6 +47,10 @@ public class Multiplicator : Component
     public void StopAndCalculateCurrentMoneyFunc()
     {
         if (_Anim.Alive()) _Anim!.Pause();
+        // pressed before any frame found a band (the screen has just opened): the band under the
+        // arrow now counts, and with none at all the score is paid as it is, never times 0
+        if (Multply == 0 && _AnimArrow.Alive()) Multply = MultiplierOf(BandOf(_AnimArrow!.LocalEulerAngles.Z));
+        if (Multply == 0) Multply = 1;
         if (CurrentLevelScore > 0) NewScore = CurrentLevelScore * Multply;
         PressButton.Invoke(NewScore);
     }

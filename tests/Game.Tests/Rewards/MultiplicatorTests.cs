@@ -136,4 +136,16 @@ public class MultiplicatorTests
         Assert.Equal([0], rig.Paid);
         Assert.Equal("-", rig.Score.Content);
     }
+
+    [Theory]
+    [InlineData(50f, 3)]
+    [InlineData(180f, 1)]
+    public void A_press_before_any_frame_found_a_band_pays_the_band_under_the_arrow_or_the_score_once(float z, int multiplier)
+    {
+        var rig = new Rig();
+        rig.M.SetCurrentLevelScore(30);
+        rig.Arrow.LocalEulerAngles = new Vector3(0, 0, z);
+        rig.M.StopAndCalculateCurrentMoneyFunc();
+        Assert.Equal([30 * multiplier], rig.Paid);
+    }
 }
