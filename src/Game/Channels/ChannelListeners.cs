@@ -14,6 +14,8 @@ internal sealed class ChannelListeners<TListener> where TListener : class
     private readonly List<TListener> _listeners = [];
     private readonly List<TListener[]> _walks = [];
     private int _depth;
+    // counts removals, so a walk during which nobody left skips the look-up per listener
+    private int _removals;
 
     public int Count => _listeners.Count;
 
@@ -24,7 +26,10 @@ internal sealed class ChannelListeners<TListener> where TListener : class
         if (!_listeners.Contains(listener)) _listeners.Add(listener);
     }
 
-    public void Unregister(TListener listener) => _listeners.Remove(listener);
+    public void Unregister(TListener listener)
+    {
+        if (_listeners.Remove(listener)) _removals++;
+    }
 
     public bool Contains(TListener listener) => _listeners.Contains(listener);
 
@@ -38,6 +43,7 @@ internal sealed class ChannelListeners<TListener> where TListener : class
         var walk = _walks[_depth];
         if (walk.Length < n) _walks[_depth] = walk = new TListener[Math.Max(n, walk.Length * 2)];
         _listeners.CopyTo(walk);
+        int removals = _removals;
         _depth++;
         try
         {
@@ -46,7 +52,7 @@ internal sealed class ChannelListeners<TListener> where TListener : class
                 var listener = walk[i];
                 walk[i] = null!;
                 // one that left during this raise has nothing more to answer
-                if (_listeners.Contains(listener)) answer(listener, value);
+                if (removals == _removals || _listeners.Contains(listener)) answer(listener, value);
             }
         }
         finally
