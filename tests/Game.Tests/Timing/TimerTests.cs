@@ -212,3 +212,30 @@ public class TimerTests
         Assert.Equal(1f, Time.TimeScale);
     }
 }
+
+public class TimeTextTests
+{
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(65, "1:05")]
+    [InlineData(3599, "59:59")]
+    [InlineData(3600, "60:00")]
+    public void Seconds_show_as_minutes_and_seconds(int seconds, string text) => Assert.Equal(text, TimeText.Format(seconds));
+
+    [Fact]
+    public void A_label_changes_only_with_the_whole_second_and_not_a_number_shows_zero()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var label = new SceneObject("clock").AddComponent<HoleDefence.Engine.UI.Text>();
+        var time = label.SceneObject.AddComponent<TimeText>();
+        time.Label = label;
+        time.SetSeconds(61.9f);
+        Assert.Equal("1:01", label.Content);
+        label.Content = "touched";
+        time.SetSeconds(61.2f);
+        Assert.Equal("touched", label.Content);
+        time.SetSeconds(float.NaN);
+        Assert.Equal("0:00", label.Content);
+    }
+}
