@@ -11,7 +11,7 @@ namespace HoleDefence.Desktop.Tests;
 /// <summary>
 /// The won screen's multiplier and the home screen's shop as the window draws them, from the
 /// content files. With HD_SCREENSHOT_DIR set, each test also saves what it looked at there
-/// (won-multiplier.png, won-coins.png, shop.png), as the README's screenshots are made.
+/// (won-multiplier.png, won-coins.png, arena01-won.png, shop.png), as the README's screenshots are made.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class RewardsScreenTests(WindowFixture fx)
@@ -111,6 +111,12 @@ public class RewardsScreenTests(WindowFixture fx)
             using var flying = WindowFixture.Grab();
             var first = burst._Images[0].GetComponent<Text>()!.ScreenPosition;
             Assert.True(Golden(flying.AtScreen(first.X, first.Y)), $"no coin drawn at {first}");
+
+            // the coins are in and counted: NEXT takes the place of CLAIM
+            Assert.True(fx.Host.StepUntil(() => Find(scene, "Canvas/Won/NextButton").ActiveSelf, 600), "NEXT never showed");
+            fx.Host.Step(60);
+            Keep("arena01-won.png");
+            Assert.Equal("270", Find(scene, "Canvas/Won/Rewards/Coins/Count").GetComponent<Text>()!.Content);
         }
         finally { Done(); }
     }
