@@ -36,7 +36,7 @@ public class FingerSelectable : Component
             _selfSelected = value;
             if (!value || IsSelected || SceneObject.Scene is not { } scene) return;
             var g = scene.GetModule<GestureSystem>();
-            Select(g.CurrentFinger ?? g.NewestDownFinger());
+            Select(g.CurrentFinger ?? GestureSystem.NewestDownFinger());
         }
     }
 
@@ -50,6 +50,8 @@ public class FingerSelectable : Component
         IsSelected = true;
         OnSelected.Invoke();
     }
+
+    internal void LoseFinger() => SelectingFinger = null;
 
     public void Deselect()
     {

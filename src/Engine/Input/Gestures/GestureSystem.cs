@@ -87,6 +87,7 @@ public sealed class GestureSystem : SceneModule
         DropLiftedTracks(input.Fingers);
         _down.Clear();
         var fingers = input.Fingers;
+        // first every finger's track, so each notification sees all fingers down this frame
         for (int i = 0; i < fingers.Count; i++)
         {
             var f = fingers[i];
@@ -97,14 +98,17 @@ public sealed class GestureSystem : SceneModule
                 track = NewTrack(f);
                 track.StartedOverInterface = ui is not null && ui.IsPointerOverGameObject(f.Index);
             }
-            if (f.Set)
-            {
-                track.Record(f.Age, f.ScreenPosition);
-                if (!track.Moved && (Vector2.Distance(f.StartScreenPosition, f.ScreenPosition) > tapPixels || f.Age > settings.TapTime))
-                    track.Moved = true;
-                _down.Add(f);
-            }
+            if (!f.Set) continue;
+            track.Record(f.Age, f.ScreenPosition);
+            if (!track.Moved && (Vector2.Distance(f.StartScreenPosition, f.ScreenPosition) > tapPixels || f.Age > settings.TapTime))
+                track.Moved = true;
+            _down.Add(f);
+        }
 
+        for (int i = 0; i < fingers.Count; i++)
+        {
+            var f = fingers[i];
+            var track = TrackOf(f)!;
             CurrentFinger = f;
             if (f.Down)
             {
@@ -234,7 +238,10 @@ public sealed class GestureSystem : SceneModule
         for (int i = 0; i < _selectables.Count; i++)
         {
             var s = _selectables[i];
-            if (s.IsSelected && ReferenceEquals(s.SelectingFinger, f) && s.DeselectOnUp) _scratch.Add(s);
+            if (!s.IsSelected || !ReferenceEquals(s.SelectingFinger, f)) continue;
+            if (s.DeselectOnUp) _scratch.Add(s);
+            // stays selected, but the finger record is reused for later touches
+            else s.LoseFinger();
         }
         for (int i = 0; i < _scratch.Count; i++) _scratch[i].Deselect();
         _scratch.Clear();
@@ -250,11 +257,14 @@ public sealed class GestureSystem : SceneModule
     }
 
     /// <summary>The newest finger that is down, for selections made outside a finger's notification.</summary>
-    internal Finger? NewestDownFinger()
+    /// <remarks>Read from the input itself: the service may have been made only now.</remarks>
+    internal static Finger? NewestDownFinger()
     {
+        if (!EngineContext.Current.TryGetService<InputState>(out var input)) return null;
         Finger? newest = null;
-        for (int i = 0; i < _down.Count; i++)
-            if (newest is null || _down[i].Age <= newest.Age) newest = _down[i];
+        var fingers = input!.Fingers;
+        for (int i = 0; i < fingers.Count; i++)
+            if (fingers[i].Set && (newest is null || fingers[i].Age <= newest.Age)) newest = fingers[i];
         return newest;
     }
 }
