@@ -7,8 +7,9 @@ using Qor_Tools.Variables;
 /// accepts it (<see cref="Place"/>) it is paid for and set up: it can no longer be picked up, its
 /// <see cref="Obstacle"/> (a solid collider the enemies' navigation walks round and the hero
 /// cannot pass) is switched on where it stands, and <see cref="Placed"/> starts what it does.
-/// Snapped into a zone that refuses it (<see cref="Refuse"/>), or let go outside every zone, it
-/// goes back to the tray: it is removed and nothing is paid.
+/// Snapped into a zone that refuses it (<see cref="Refuse"/>), let go outside every zone, or
+/// placed where the hero or an enemy stands (its obstacle would shut them in), it goes back to
+/// the tray: it is removed and nothing is paid.
 /// </summary>
 public class BuildDefence : Component
 {
@@ -16,6 +17,8 @@ public class BuildDefence : Component
     [Required] public QorIntVariables? Price;
     [Tooltip("A switched-off solid collider under this object, set free and switched on when placed")]
     public SceneObject? Obstacle;
+    [Tooltip("Layers of what may not be shut inside the obstacle (the hero, enemies): standing there, it goes back")]
+    public LayerMask KeepClearOf = new(0);
     public EventSlot Placed = new();
     public EventSlot Returned = new();
 
@@ -34,6 +37,12 @@ public class BuildDefence : Component
             Refuse();
             return;
         }
+        if (SomethingInTheWay())
+        {
+            Log.Write($"{Name}: something stands where it would go; it goes back to the tray");
+            Refuse();
+            return;
+        }
         Coins.DecreaseValue(price);
         IsPlaced = true;
         var selectable = GetComponent<FingerSelectable>();
@@ -49,6 +58,20 @@ public class BuildDefence : Component
             Obstacle.SetActive(true);
         }
         Placed.Invoke();
+    }
+
+    private readonly Collider[] _inTheWay = new Collider[4];
+
+    /// <summary>A character on <see cref="KeepClearOf"/> inside the obstacle's box, which it would
+    /// be shut in by.</summary>
+    private bool SomethingInTheWay()
+    {
+        if (KeepClearOf.Value == 0 || !Obstacle.Alive() || Obstacle!.GetComponent<BoxCollider>() is not { } box) return false;
+        var t = Obstacle.Transform;
+        var scale = t.LossyScale;
+        var half = box.Size * scale * 0.5f;
+        var centre = t.TransformPoint(box.Center);
+        return Physics.OverlapBoxNonAlloc(centre, half, _inTheWay, t.Rotation, KeepClearOf, QueryTriggerInteraction.Ignore) > 0;
     }
 
     public void Refuse()

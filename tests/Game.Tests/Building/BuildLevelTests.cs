@@ -228,4 +228,20 @@ public class BuildLevelTests
         Assert.True(pooler.pooledObjects.Count >= pooled);
         Assert.All(pooler.pooledObjects, o => Assert.Equal("Fireball", o.Name.Split(' ', '(')[0]));
     }
+
+    [Fact]
+    public void A_defence_placed_where_the_hero_stands_goes_back_instead_of_shutting_it_in()
+    {
+        var b = new BuildLevel();
+        var pad = b.Pad("Barricade Pad 2");
+        var hero = b.Level.Hero;
+        hero.GetComponent<HoleDefence.Engine.Motion.CharacterMotor>()!.SetPosition(pad._SnapZonePoint!.Position);
+        b.Host.Step(2);
+        b.Drag("Barricade", pad.Transform.Position);
+        Assert.Empty(b.Defences());
+        Assert.Equal(100, b.Coins.Value);
+        Assert.Contains(b.Host.LogLines, l => l.Contains("something stands where it would go", StringComparison.Ordinal));
+        b.Host.Step(2);
+        Assert.False(pad._ZoneFull);
+    }
 }
