@@ -97,6 +97,27 @@ public class BuildWindowTests(WindowFixture fx)
             int woodAfter = CountNear(after, end, 40, Woody);
             Save(after, "build-placed.png");
             Assert.True(woodAfter > woodBefore + 300, $"the barricade is drawn on the pad ({woodBefore} wood-coloured pixels before, {woodAfter} after)");
+
+            // and a turret on its pad, with the last coins
+            var turretItem = scene.AllObjects.Single(o => o.Name == "Turret" && o.GetComponent<BuildTrayItem>() is not null);
+            var turretPad = scene.RootObjects.Single(o => o.Name == "Turret Pad");
+            var tp = Camera.Main!.WorldToScreenPoint(turretPad.Transform.Position);
+            var from = turretItem.GetComponent<Image>()!.ScreenPosition;
+            pointer = from;
+            host.Step(2);
+            held = true;
+            host.Step(2);
+            for (int i = 1; i <= 30; i++)
+            {
+                pointer = Vector2.Lerp(from, new Vector2(tp.X, tp.Y), i / 30f);
+                host.Step();
+            }
+            held = false;
+            pointer = new Vector2(Width * 0.7f, Height * 0.2f);
+            host.Step(10);
+            Assert.Equal(2, scene.RootObjects.Select(o => o.GetComponent<BuildDefence>()).OfType<BuildDefence>().Count(d => !d.IsDestroyed && d.IsPlaced));
+            Assert.Equal(0, tray.GetComponent<BuildTrayItem>()!.Coins!.Value);
+            using (var both = WindowFixture.Grab()) Save(both, "build-turret.png");
         }
         finally
         {
