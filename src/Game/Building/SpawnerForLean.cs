@@ -30,7 +30,13 @@ public class SpawnerForLean : Component
     public void CreateObject(Finger finger)
     {
         if (!Activate) return;
-        if (Objects is not null && IndexNumber >= 0 && IndexNumber < Objects.Length)
+        if (IndexNumber < 0)
+        {
+            // an authored index below the list has nothing to point at: start the list from its top
+            Log.Write($"{nameof(SpawnerForLean)} on '{Name}': IndexNumber {IndexNumber} is below 0; it starts from the first of Objects");
+            IndexNumber = 0;
+        }
+        if (Objects is not null && IndexNumber < Objects.Length)
         {
             var template = Objects[IndexNumber];
             if (template.Alive())

@@ -86,6 +86,18 @@ public class SpawnerForLeanTests
     }
 
     [Fact]
+    public void An_index_below_zero_starts_from_the_first_template_and_says_so()
+    {
+        var rig = new Rig();
+        rig.Spawner.ActivatedSpawner();
+        rig.Spawner.IndexNumber = -3;
+        rig.Spawner.CreateObject(rig.Press(new Vector2(500, 500)));
+        Assert.Equal(1, rig.Spawner.IndexNumber);
+        Assert.NotNull(rig.Spawner._CreatedThisObject!.GetComponent<FingerSelectable>());
+        Assert.Contains(rig.Host.LogLines, l => l.Contains("IndexNumber -3 is below 0", StringComparison.Ordinal) && l.Contains("'spawner'", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_new_object_appears_under_the_finger_and_the_same_finger_drags_it()
     {
         var rig = new Rig();
