@@ -73,6 +73,26 @@ public class FingerSelectionTests
     }
 
     [Fact]
+    public void A_drag_at_a_distance_from_the_camera_keeps_the_object_at_that_depth_under_the_finger()
+    {
+        FingerSelectable s = null!;
+        var rig = new GestureRig(build: _ =>
+        {
+            var o = GestureRig.Box("kite", new Vector3(0, 6, 0));
+            s = Selectable(o, SelectTrigger.FingerDown, true);
+            var drag = o.AddComponent<FingerDrag>();
+            drag.Mode = DragMode.CameraDistance;
+            drag.Distance = 4;
+        });
+        rig.Input.SetTouches([(1, rig.ScreenOf(new Vector3(0, 6, 0)))]);
+        rig.Host.Step();
+        Assert.True(s.IsSelected);
+        rig.Input.SetTouches([(1, rig.ScreenOf(new Vector3(1, 6, -1)))]);
+        rig.Host.Step();
+        AssertNear(new Vector3(1, 6, -1), s.Transform.Position);
+    }
+
+    [Fact]
     public void Two_fingers_drag_two_objects_at_once()
     {
         FingerSelectable a = null!, b = null!;
