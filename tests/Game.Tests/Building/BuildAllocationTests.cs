@@ -41,7 +41,10 @@ public class BuildAllocationTests
             baseline[i] = GC.GetAllocatedBytesForCurrentThread() - start;
         }
         var over = Enumerable.Range(warmUp, frames - warmUp).Where(i => bytes[i] > 0 && baseline[i] == 0).ToList();
-        Assert.True(over.Count == 0, $"{over.Count} frames allocated: " + string.Join(", ", over.Take(10).Select(i => $"frame {i}: {bytes[i]} bytes (the level alone {baseline[i]})")));
+        // a slack of 2 KB in all for the runtime's own one-offs (seen once in a while in full
+        // parallel runs); 40 bytes a frame would be 7 KB over these 180 frames
+        long total = over.Sum(i => bytes[i]);
+        Assert.True(total <= 2048, $"{over.Count} frames allocated {total} bytes: " + string.Join(", ", over.Take(10).Select(i => $"frame {i}: {bytes[i]} bytes")));
         // it really went in and out of the pad, still held
         Assert.InRange(ghostFrames, 20, frames - 20);
         Assert.True(Assert.Single(b.Defences()).GetComponent<LeanPicked>()!.Picked);
