@@ -91,13 +91,33 @@ internal sealed class Scope(string file)
     /// <summary>Path to object; null marks a path that several objects share.</summary>
     public readonly Dictionary<string, NodePlan?> Paths = new(StringComparer.Ordinal);
 
+    /// <summary>The objects behind each path that several share, in the order they were met.</summary>
+    public Dictionary<string, List<NodePlan>>? Shared;
+
     public void Register(string path, NodePlan node)
     {
         if (Paths.TryGetValue(path, out var existing))
         {
-            if (!ReferenceEquals(existing, node)) Paths[path] = null;
+            if (ReferenceEquals(existing, node)) return;
+            Shared ??= new Dictionary<string, List<NodePlan>>(StringComparer.Ordinal);
+            if (existing is not null)
+            {
+                Paths[path] = null;
+                Shared[path] = [existing, node];
+            }
+            else if (Shared.TryGetValue(path, out var list) && !list.Contains(node)) list.Add(node);
         }
         else Paths[path] = node;
+    }
+
+    /// <summary>Where the objects sharing a path are written: "lines 12 and 30" (with the file
+    /// when it is another one).</summary>
+    public string WhereShared(string path)
+    {
+        if (Shared is null || !Shared.TryGetValue(path, out var list)) return "";
+        var places = new List<string>(list.Count);
+        foreach (var n in list) places.Add(n.File == File ? n.Node.Line.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{n.File}:{n.Node.Line}");
+        return places.Count == 2 ? $"lines {places[0]} and {places[1]}" : "lines " + string.Join(", ", places);
     }
 }
 

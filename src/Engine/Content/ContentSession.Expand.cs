@@ -7,12 +7,15 @@ internal sealed partial class ContentSession
     private readonly List<NodePlan> _roots = [];
     private readonly List<TemplateFile> _referenceTemplates = [];
     private Scope? _sceneScope;
+    /// <summary>Every scope of the load (the scene's, one per instance, one per named template), for the checks of shared paths.</summary>
+    private readonly List<Scope> _scopes = [];
     private int _objectCount;
     private bool _tooMany;
 
     private void Expand()
     {
         _sceneScope = new Scope(SceneFile ?? "");
+        _scopes.Add(_sceneScope);
         var stack = new List<TemplateFile>();
         foreach (var def in SceneObjects)
             if (ExpandObject(def, _sceneScope, "", 0, stack) is { } plan) _roots.Add(plan);
@@ -22,6 +25,7 @@ internal sealed partial class ContentSession
         {
             if (!t.Referenced || t.Root is null) continue;
             var scope = new Scope(t.Path);
+            _scopes.Add(scope);
             stack.Clear();
             stack.Add(t);
             t.ReferencePlan = ExpandObject(t.Root, scope, "", 1, stack);
@@ -109,6 +113,7 @@ internal sealed partial class ContentSession
             return null;
         }
         var inner = new Scope(tf.Path);
+        _scopes.Add(inner);
         stack.Add(tf);
         var root = ExpandObject(tf.Root, inner, "", templateDepth + 1, stack);
         stack.RemoveAt(stack.Count - 1);
@@ -129,7 +134,7 @@ internal sealed partial class ContentSession
             {
                 Report.Error(o.Node, shownPath, target is null && inner.Paths.ContainsKey(at)
                     ? $"the path '{ContentNode.Shorten(o.ObjectPath)}' names more than one object in {tf.Path}"
-                    : $"the template {tf.Path} has no object '{ContentNode.Shorten(o.ObjectPath)}' to override");
+                    : $"the template {tf.Path} has no object '{ContentNode.Shorten(o.ObjectPath)}' to override{SuggestInside(inner, templateRootName, o.ObjectPath)}");
                 continue;
             }
             if (o.Active is { } a) target.Active = a;
@@ -154,5 +159,15 @@ internal sealed partial class ContentSession
         foreach (var child in def.Children)
             if (ExpandObject(child, scope, shownPath, templateDepth, stack) is { } cp) root.Children.Add(cp);
         return root;
+    }
+
+    /// <summary>", did you mean ...?" for an override path, among the paths below the template's top object.</summary>
+    private static string SuggestInside(Scope inner, string rootName, string path)
+    {
+        var prefix = rootName + "/";
+        var names = new List<string>();
+        foreach (var p in inner.Paths.Keys)
+            if (p.StartsWith(prefix, StringComparison.Ordinal)) names.Add(p[prefix.Length..]);
+        return ValueReader.SuggestField(names, path);
     }
 }

@@ -125,7 +125,7 @@ internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, 
         }
         if (target is null)
         {
-            ctx.Report.Error(Node, displayPath, $"the path '{ContentNode.Shorten(Path)}' names more than one object in {scope.File}: give them different names");
+            ctx.Report.Error(Node, displayPath, $"the path '{ContentNode.Shorten(Path)}' names more than one object in {scope.File}: give them different names ({scope.WhereShared(Path)})");
             return;
         }
         int count = RefConvert.Count(target, Wanted);
