@@ -23,7 +23,19 @@ internal sealed class ObjectDef
     /// <summary>Set for an instance of a template.</summary>
     public TemplateFile? Template;
     public readonly List<OverrideDef> Overrides = [];
+    /// <summary>An instance's values for the template's parameters ('with:'), as written.</summary>
+    public readonly List<(ContentNode Key, ContentNode Value)> With = [];
+    /// <summary>A template's declared parameters ('parameters:' on its top object).</summary>
+    public Dictionary<string, ParameterDecl>? Parameters;
 }
+
+/// <summary>A parameter a template declares: an object of the scene an instance hands in
+/// with 'with:', named inside the template as $Name.</summary>
+internal sealed record ParameterDecl(ContentNode Node, string About, bool Optional);
+
+/// <summary>The object an instance hands in for a parameter: a path in the instancing file (its
+/// scope), or nothing for an explicit ~.</summary>
+internal sealed record GivenParameter(string? Path, Scope Outer, ContentNode Node, string InstancePath);
 
 internal sealed class ComponentDef
 {
@@ -59,6 +71,8 @@ internal sealed class TemplateFile(string path)
 {
     public string Path { get; } = path;
     public ObjectDef? Root;
+    /// <summary>What an instance may hand in (the top object's 'parameters:'); null for none.</summary>
+    public Dictionary<string, ParameterDecl>? Parameters => Root?.Parameters;
     /// <summary>The template made for references to it ({template: ...}); built once per load.</summary>
     public NodePlan? ReferencePlan;
     /// <summary>Named by a setting (not only instanced), so a template object is made for it.</summary>
@@ -88,6 +102,12 @@ internal sealed class MediaFile(string path)
 internal sealed class Scope(string file)
 {
     public string File { get; } = file;
+    /// <summary>For an instance: the template, whose parameters its paths may start with ($Name).</summary>
+    public TemplateFile? Template;
+    /// <summary>For an instance: the object written for it, and what it hands in for the parameters.</summary>
+    public ContentNode? InstanceNode;
+    public string? InstancePath;
+    public Dictionary<string, GivenParameter>? Given;
     /// <summary>Path to object; null marks a path that several objects share.</summary>
     public readonly Dictionary<string, NodePlan?> Paths = new(StringComparer.Ordinal);
 
@@ -108,6 +128,27 @@ internal sealed class Scope(string file)
             else if (Shared.TryGetValue(path, out var list) && !list.Contains(node)) list.Add(node);
         }
         else Paths[path] = node;
+    }
+
+    /// <summary>The object at a path of this file; a path that starts with a parameter of the
+    /// template ($Name or $Name/Child) is looked up where the instance handed it from. Null for no
+    /// object, a shared path, or a parameter that was not given.</summary>
+    public NodePlan? Find(string path, int depth = 0)
+    {
+        if (Paths.TryGetValue(path, out var node)) return node;
+        if (depth > ContentLimits.MaxTemplateDepth || ParameterOf(path) is not { } name) return null;
+        if (Given is null || !Given.TryGetValue(name, out var given) || given.Path is null) return null;
+        return given.Outer.Find(given.Path + path[(name.Length + 1)..], depth + 1);
+    }
+
+    /// <summary>The parameter a path starts with ("Level" for "$Level/Holes"), when the template
+    /// declares it; null for an ordinary path.</summary>
+    public string? ParameterOf(string path)
+    {
+        if (path.Length < 2 || path[0] != '$' || Template?.Parameters is not { } declared) return null;
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        var name = slash < 0 ? path[1..] : path[1..slash];
+        return declared.ContainsKey(name) ? name : null;
     }
 
     /// <summary>Where the objects sharing a path are written: "lines 12 and 30" (with the file

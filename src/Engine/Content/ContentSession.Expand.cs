@@ -24,7 +24,8 @@ internal sealed partial class ContentSession
         foreach (var t in _templates.Values.ToArray())
         {
             if (!t.Referenced || t.Root is null) continue;
-            var scope = new Scope(t.Path);
+            // made for references, so nothing hands its parameters in: they stay empty
+            var scope = new Scope(t.Path) { Template = t };
             _scopes.Add(scope);
             stack.Clear();
             stack.Add(t);
@@ -112,8 +113,9 @@ internal sealed partial class ContentSession
             Report.Error(def.Node, shownPath, $"template instances nest deeper than {ContentLimits.MaxTemplateDepth} levels");
             return null;
         }
-        var inner = new Scope(tf.Path);
+        var inner = new Scope(tf.Path) { Template = tf, InstanceNode = def.Node, InstancePath = shownPath };
         _scopes.Add(inner);
+        GiveParameters(def, tf, inner, scope, shownPath);
         stack.Add(tf);
         var root = ExpandObject(tf.Root, inner, "", templateDepth + 1, stack);
         stack.RemoveAt(stack.Count - 1);
@@ -169,5 +171,25 @@ internal sealed partial class ContentSession
         foreach (var p in inner.Paths.Keys)
             if (p.StartsWith(prefix, StringComparison.Ordinal)) names.Add(p[prefix.Length..]);
         return ValueReader.SuggestField(names, path);
+    }
+
+    /// <summary>What the instance hands in for the template's parameters; an unknown name is an
+    /// error at it. The paths are checked once every object of the file is known (Validate).</summary>
+    private void GiveParameters(ObjectDef def, TemplateFile tf, Scope inner, Scope outer, string shownPath)
+    {
+        if (def.With.Count == 0) return;
+        var declared = tf.Parameters;
+        foreach (var (key, value) in def.With)
+        {
+            if (declared is null || !declared.ContainsKey(key.Text))
+            {
+                Report.Error(key, shownPath, declared is null
+                    ? $"with: the template {tf.Path} takes no parameters (it declares none under 'parameters:')"
+                    : $"with: the template {tf.Path} has no parameter '{ContentNode.Shorten(key.Text)}'{ValueReader.SuggestField(declared.Keys, key.Text)}; it takes {string.Join(", ", declared.Keys)}");
+                continue;
+            }
+            inner.Given ??= new Dictionary<string, GivenParameter>(StringComparer.Ordinal);
+            inner.Given[key.Text] = new GivenParameter(value.IsNull ? null : value.Text.Trim('/'), outer, value, shownPath);
+        }
     }
 }

@@ -19,6 +19,7 @@ internal sealed partial class ContentSession
         foreach (var t in _referenceTemplates) ValidateTree(t.ReferencePlan!, ctx);
         ValidateTagRules();
         WarnSharedPaths();
+        ValidateParameters(ctx);
         foreach (var a in _assets.Values)
         {
             if (a.Type is null) continue;
