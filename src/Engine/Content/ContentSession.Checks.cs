@@ -13,7 +13,7 @@ internal sealed partial class ContentSession
     {
         if (Report.HasErrors || !HasCheckedTypes()) return;
         var files = new Dictionary<EngineObject, string>(ReferenceEqualityComparer.Instance);
-        var context = new ContentCheckContext(Report, o => files.TryGetValue(o, out var f) ? f : null);
+        var context = new ContentCheckContext(Report, o => files.TryGetValue(o, out var f) ? f : null) { WholeScene = !_standalone };
         try
         {
             foreach (var a in _assets.Values)

@@ -45,6 +45,11 @@ public sealed class ContentCheckContext
 
     internal Dictionary<(EngineObject, string), int>? Calls { get; set; }
 
+    /// <summary>True when a whole scene is checked (with every template it places); false for a
+    /// template or data asset no scene uses, checked on its own, where the bindings that would
+    /// call it are not there to count.</summary>
+    public bool WholeScene { get; internal set; } = true;
+
     /// <summary>How many designer bindings of this load (in every slot of every object, template
     /// and data asset, records included) call <paramref name="operation"/> on
     /// <paramref name="target"/>: a component, an object or a data asset of the load. A count of

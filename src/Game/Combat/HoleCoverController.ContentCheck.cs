@@ -7,6 +7,8 @@ public partial class HoleCoverController : IContentChecked
 {
     void IContentChecked.CheckContent(ContentCheckContext context)
     {
+        // a template checked on its own: the level that places it does the wiring
+        if (!context.WholeScene) return;
         if (context.CallsTo(this, nameof(GameStart)) == 0)
             context.Warning($"nothing calls {nameof(GameStart)}, so no cover is ever picked: bind the level's start to it (a StartEvent's StartEvents on the game object)");
         if (context.CallsTo(this, nameof(CheckGameCompletedOrNot)) == 0)

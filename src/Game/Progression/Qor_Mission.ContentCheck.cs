@@ -10,7 +10,7 @@ public partial class Qor_Mission : IContentChecked
     {
         if (MissionNumber <= MissionIncreaserNum)
             context.Error($"{nameof(MissionNumber)} is {MissionNumber} but the count starts at {MissionIncreaserNum} and only a step that lands exactly on the number completes the mission, so it never does: give a number above {MissionIncreaserNum}");
-        else if (context.CallsTo(this, nameof(MissionIncrease)) == 0 && context.CallsTo(this, nameof(MissionComp)) == 0)
+        else if (context.WholeScene && context.CallsTo(this, nameof(MissionIncrease)) == 0 && context.CallsTo(this, nameof(MissionComp)) == 0)
             context.Warning($"nothing calls {nameof(MissionIncrease)} (or {nameof(MissionComp)}), so the count never reaches {MissionNumber} and {nameof(MissionCompleted)} never fires: bind each step's slot to {nameof(MissionIncrease)}");
     }
 }
