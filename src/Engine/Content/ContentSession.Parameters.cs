@@ -50,9 +50,9 @@ internal sealed partial class ContentSession
         if (scope.Template?.Parameters is not { } declared || !declared.TryGetValue(name, out var decl) || decl.Optional) return;
         if (scope.Given is not null && scope.Given.ContainsKey(name)) return;
         if (scope.InstanceNode is null) return; // a template made for a reference: no instance to hand anything in
-        var about = decl.About.Length > 0 ? $" ({decl.About})" : "";
+        var about = decl.About.Length > 0 ? $"; {name} is {decl.About}" : "";
         Report.Warning(scope.InstanceNode.File, scope.InstanceNode.Line, scope.InstancePath,
-            $"the template {scope.File} takes the parameter '{name}'{about} but this instance does not give it, so what the template names as ${name} stays empty: add 'with: {{{name}: path}}'");
+            $"the template {scope.File} takes the parameter '{name}' but this instance does not give it, so what the template names as ${name} stays empty: add 'with: {{{name}: path}}'{about}");
     }
 
     /// <summary>The parameters a value names ($Name paths), in the order written.</summary>

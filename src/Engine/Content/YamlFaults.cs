@@ -102,13 +102,12 @@ internal static class YamlFaults
         for (int i = line - 2; i >= 0; i--)
         {
             var (otherIndent, otherItem) = Shape(lines[i]);
-            if (otherIndent < 0 || otherItem != isItem) continue;
-            if (otherIndent == indent) continue;
+            if (otherIndent < 0) continue;
+            if (otherIndent < indent - 2) break; // out of the block the line could belong to
+            if (otherItem != isItem || otherIndent == indent || Math.Abs(otherIndent - indent) > 2) continue;
             var kind = isItem ? "list item ('- ')" : "key";
-            if (Math.Abs(otherIndent - indent) <= 2)
-                return $"this line does not line up: it starts at column {indent + 1}, the {kind} on line {i + 1} at column {otherIndent + 1}; "
-                    + (isItem ? "items of one list start at the same column" : "keys of one mapping start at the same column, and a list item starts with '- '");
-            break;
+            return $"this line does not line up: it starts at column {indent + 1}, the {kind} on line {i + 1} at column {otherIndent + 1}; "
+                + (isItem ? "items of one list start at the same column" : "keys of one mapping start at the same column, and a list item starts with '- '");
         }
         return isItem
             ? $"this list item ('- ', column {indent + 1}) does not line up with the list it belongs to: items of one list start at the same column, under the key that holds them or deeper"
@@ -140,8 +139,18 @@ internal static class YamlFaults
         var scratch = new ContentReport();
         var root = ContentYaml.ParseQuiet(text[..end], file, scratch);
         if (root is null || !root.IsMapping) return null;
-        if (root["objects"] is { } objects) return objects.IsSequence ? InList(objects, line, "") : null;
-        return root["type"] is null && root["name"] is not null ? Within(root, line, "") : null;
+        var path = root["objects"] is { } objects ? (objects.IsSequence ? InList(objects, line, "") : null)
+            : root["type"] is null && root["name"] is not null ? Within(root, line, "") : null;
+        // a line that starts an object itself ("- name: Sun", off by a column) is that object,
+        // beside the last one above it
+        var own = text.AsSpan(end, Math.Max(0, (text.IndexOf('\n', end) is int nl and >= 0 ? nl : text.Length) - end)).Trim();
+        if (path is not null && own.StartsWith("- name: ") && own.Length > 8)
+        {
+            int slash = path.LastIndexOf('/');
+            var name = own[8..].Trim().Trim('"').Trim('\'').ToString();
+            return slash < 0 ? name : path[..(slash + 1)] + name;
+        }
+        return path;
     }
 
     private static string? InList(ContentNode list, int line, string parent)

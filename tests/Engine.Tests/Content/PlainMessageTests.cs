@@ -20,6 +20,10 @@ public class PlainMessageTests
             "test.scene.yaml:5: error: [Sun] not valid YAML: this line does not line up: it starts at column 6, the list item ('- ') on line 4 at column 7; items of one list start at the same column"
         },
         {
+            "objects:\n  - name: Pooler\n    components:\n      - type: Target\n\n   - name: Sun\n    components: []\n",
+            "test.scene.yaml:6: error: [Sun] not valid YAML: this line does not line up: it starts at column 4, the list item ('- ') on line 2 at column 3; items of one list start at the same column"
+        },
+        {
             "objects:\n  - name: Hero\n    tag: Player\n   layer: Player\n",
             "test.scene.yaml:4: error: [Hero] not valid YAML: this line does not line up: it starts at column 4, the key on line 3 at column 5; keys of one mapping start at the same column, and a list item starts with '- '"
         },
@@ -29,7 +33,7 @@ public class PlainMessageTests
         },
         {
             "objects:\n  - name: A\n    children:\n      - name: B\n\t- name: C\n",
-            "test.scene.yaml:5: error: [A/B] not valid YAML: a tab in the indentation: YAML indents with spaces only, so replace the tab with spaces"
+            "test.scene.yaml:5: error: [A/C] not valid YAML: a tab in the indentation: YAML indents with spaces only, so replace the tab with spaces"
         },
         {
             "objects:\n  - name: A\n    position: [1, 2, 3\n  - name: B\n",

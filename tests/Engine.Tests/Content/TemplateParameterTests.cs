@@ -83,11 +83,11 @@ public class TemplateParameterTests
         },
         {
             "  - {template: templates/Enemy.template.yaml, name: A}\n",
-            "test.scene.yaml:5: warning: [A] the template templates/Enemy.template.yaml takes the parameter 'Level' (the object with the level's Target, told when this one dies) but this instance does not give it, so what the template names as $Level stays empty: add 'with: {Level: path}'"
+            "test.scene.yaml:5: warning: [A] the template templates/Enemy.template.yaml takes the parameter 'Level' but this instance does not give it, so what the template names as $Level stays empty: add 'with: {Level: path}'; Level is the object with the level's Target, told when this one dies"
         },
         {
             "  - {template: templates/Boss.template.yaml}\n",
-            "test.scene.yaml:5: warning: [Boss] the template templates/Boss.template.yaml takes the parameter 'Arena' (the level) but this instance does not give it, so what the template names as $Arena stays empty: add 'with: {Arena: path}'"
+            "test.scene.yaml:5: warning: [Boss] the template templates/Boss.template.yaml takes the parameter 'Arena' but this instance does not give it, so what the template names as $Arena stays empty: add 'with: {Arena: path}'; Arena is the level"
         },
         {
             "  - name: Hero\n    components: [{type: Links, settings: {Other: $Level, MustHave: assets/Counter.asset.yaml}}]\n",
