@@ -11,6 +11,7 @@ internal sealed record Options
     public bool Strict { get; init; }
     public bool Docs { get; init; }
     public string? DocsFile { get; init; }
+    public string? NewLevel { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
@@ -36,6 +37,7 @@ internal static class CommandLine
         usage: HoleDefence [options]
                HoleDefence check [--strict] [folder]
                HoleDefence docs [file]
+               HoleDefence new-level NAME [--content DIR]
 
         options:
           --data-dir DIR         keep preferences and other player files in DIR (also --data-dir=DIR)
@@ -57,6 +59,7 @@ internal static class CommandLine
         check [folder]           validate every content file of folder (default: content/) and exit 0 or 1
           --strict               warnings count as errors (a required setting left empty, ...)
         docs [file]              write the component reference (default: docs/components.md) from the code
+        new-level NAME           write content/scenes/NAME.scene.yaml on the level shell and add it to the build list
         """;
 
     /// <summary>Reads the arguments; a fault gives null and the reason.</summary>
@@ -99,6 +102,10 @@ internal static class CommandLine
                 case "--strict" when o.Check:
                     o = o with { Strict = true };
                     if (o.CheckFolder is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckFolder = args[++i] };
+                    break;
+                case "new-level" when i == 0:
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { NewLevel = args[++i] };
+                    else error ??= "new-level needs the level's name, e.g. new-level Harbour";
                     break;
                 case "docs" when i == 0:
                     o = o with { Docs = true };
