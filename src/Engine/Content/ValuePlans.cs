@@ -189,6 +189,15 @@ internal sealed class TemplateRefPlan(ContentNode node, TemplateFile file, Type 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
     {
         if (file.ReferencePlan is not { } plan) return; // the template's own errors are reported with it
+        if (file.Parameters is { } declared)
+        {
+            // a copy made from the file itself has nobody to hand its parameters in
+            var needed = new List<string>();
+            foreach (var (name, decl) in declared) if (!decl.Optional) needed.Add(name);
+            if (needed.Count > 0)
+                ctx.Report.Warning(Node.File, Node.Line, displayPath,
+                    $"the template {file.Path} takes {string.Join(", ", needed)}, which a reference to the file cannot hand in, so its copies name nothing there: place an instance with 'with:' (under a switched-off parent) and name that instead");
+        }
         int count = RefConvert.Count(plan, wanted);
         if (count == 0)
             ctx.Report.Error(Node, displayPath, $"the template {file.Path} has no {wanted.Name} component on its root object");

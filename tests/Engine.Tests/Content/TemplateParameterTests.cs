@@ -94,6 +94,10 @@ public class TemplateParameterTests
             "test.scene.yaml:6: error: [Hero] no object at the path '$Level' in test.scene.yaml: '$' starts a template parameter, and only a template file has parameters (did you mean 'Level'?)"
         },
         {
+            "  - name: Hero\n    components: [{type: Links, settings: {Prefab: {template: templates/Enemy.template.yaml}, MustHave: assets/Counter.asset.yaml}}]\n",
+            "test.scene.yaml:6: warning: [Hero] the template templates/Enemy.template.yaml takes Level, which a reference to the file cannot hand in, so its copies name nothing there: place an instance with 'with:' (under a switched-off parent) and name that instead"
+        },
+        {
             "  - name: Hero\n    with: {Level: Level}\n",
             "test.scene.yaml:6: error: [Hero] 'with' hands objects to a template's parameters: it belongs to a template instance (an object with 'template:')"
         },
