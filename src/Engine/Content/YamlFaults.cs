@@ -11,8 +11,18 @@ internal static class YamlFaults
 {
     public readonly record struct Fault(int Line, string? ObjectPath, string Message);
 
-    /// <summary>What went wrong, for a parser failure at <paramref name="line"/> (1-based).</summary>
+    /// <summary>What went wrong, for a parser failure at <paramref name="line"/> (1-based). Never
+    /// throws: a text too odd to explain gets the parser's own words.</summary>
     public static Fault Explain(string text, string file, int line, string parserMessage, bool unclosed)
+    {
+        try { return ExplainCore(text, file, line, parserMessage, unclosed); }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException or FormatException or OverflowException)
+        {
+            return new Fault(Math.Max(1, line), null, "not valid YAML: " + parserMessage);
+        }
+    }
+
+    private static Fault ExplainCore(string text, string file, int line, string parserMessage, bool unclosed)
     {
         var lines = text.Split('\n');
         line = Math.Clamp(line, 1, Math.Max(1, lines.Length));
