@@ -150,7 +150,7 @@ internal sealed partial class ContentSession
             if (comp is null)
             {
                 Report.Error(o.Node, shownPath, n == 0
-                    ? $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has no {ct.Name} to override"
+                    ? $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has no {ct.Name} to override{ComponentsOf(target)}"
                     : $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has {n} {ct.Name} component(s); index {o.Index} is too high");
                 continue;
             }
@@ -191,5 +191,13 @@ internal sealed partial class ContentSession
             inner.Given ??= new Dictionary<string, GivenParameter>(StringComparer.Ordinal);
             inner.Given[key.Text] = new GivenParameter(value.IsNull ? null : value.Text.Trim('/'), outer, value, shownPath);
         }
+    }
+
+    private static string ComponentsOf(NodePlan node)
+    {
+        if (node.Components.Count == 0) return " (it has no components)";
+        var names = new List<string>(node.Components.Count);
+        foreach (var c in node.Components) if (!names.Contains(c.Type.Name)) names.Add(c.Type.Name);
+        return $" (it has {string.Join(", ", names)})";
     }
 }

@@ -68,6 +68,10 @@ public class PlainMessageTests
             "test.scene.yaml:5: error: [Hole 1] the template templates/Hole.template.yaml has no object 'Plug' to override (did you mean 'Plugs'?)"
         },
         {
+            "objects:\n  - template: templates/Hole.template.yaml\n    name: Hole 1\n    overrides:\n      - {object: Plugs, component: Emitter, settings: {}}\n",
+            "test.scene.yaml:5: error: [Hole 1] the object 'Hole/Plugs' of templates/Hole.template.yaml has no Emitter to override (it has Target)"
+        },
+        {
             "objects:\n  - template: templates/Hole.template.yaml\n    name: Hole 1\n    overrides:\n      - {object: zone, active: false}\n",
             "test.scene.yaml:5: error: [Hole 1] the template templates/Hole.template.yaml has no object 'zone' to override (did you mean 'Zone'?)"
         },
