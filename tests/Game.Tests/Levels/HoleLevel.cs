@@ -23,11 +23,14 @@ internal sealed class HoleLevel
     private bool _holding;
     private int _frame;
 
-    public HoleLevel(string scene, int seed = 1)
+    public HoleLevel(string scene, int seed = 1) : this(scene, s_content, seed) { }
+
+    /// <summary>A level of another content folder (a copy with a scene added).</summary>
+    public HoleLevel(string scene, string contentFolder, int seed = 1)
     {
         GameContent.Register();
         Host = new HeadlessHost(seed);
-        ContentProject.Load(s_content, Host.Context);
+        ContentProject.Load(contentFolder, Host.Context);
         Assert.True(Host.Scenes.LoadScene(scene));
         Host.Step();
     }

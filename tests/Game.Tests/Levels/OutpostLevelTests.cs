@@ -1,5 +1,6 @@
 using System.Globalization;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Content;
 
 namespace HoleDefence.Game.Tests.Levels;
 
@@ -38,5 +39,32 @@ public class OutpostLevelTests
         // the brawler's death wiring comes from its template: ten points each, on screen
         Assert.True(enemies.Count >= 3, $"{enemies.Count} enemies came out");
         Assert.Equal(10 * enemies.Count, int.Parse(level.Text("Canvas/InGame/Score"), CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void The_page_new_level_writes_checks_strictly_and_is_won_as_it_is()
+    {
+        var from = ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder");
+        var content = Directory.CreateTempSubdirectory("hd-new-page-");
+        try
+        {
+            foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            {
+                var target = Path.Combine(content.FullName, Path.GetRelativePath(from, f));
+                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                File.Copy(f, target);
+            }
+            File.WriteAllText(Path.Combine(content.FullName, "scenes", "Harbour.scene.yaml"), NewLevelPage.Text("Harbour"));
+            var build = Path.Combine(content.FullName, "build.yaml");
+            File.WriteAllText(build, File.ReadAllText(build).Replace("  - scenes/Outpost.scene.yaml\n", "  - scenes/Outpost.scene.yaml\n  - scenes/Harbour.scene.yaml\n", StringComparison.Ordinal));
+            var output = new StringWriter();
+            Assert.True(ContentCheck.Run(content.FullName, output, strict: true) == 0, output.ToString());
+
+            var level = new HoleLevel("Harbour", content.FullName);
+            Assert.Equal(2, level.Controller.TotalHole);
+            level.Play(240f, () => level.Won || level.Lost);
+            Assert.True(level.Won, "not won: " + level.Describe());
+        }
+        finally { content.Delete(true); }
     }
 }
