@@ -100,7 +100,8 @@ internal sealed partial class ContentSession
 
     private NodePlan? ExpandInstance(ObjectDef def, TemplateFile tf, Scope scope, string parentPath, int templateDepth, List<TemplateFile> stack)
     {
-        var shownPath = Join(parentPath, def.Name ?? FileStem(tf.Path));
+        // an instance without a name of its own is called what the template's top object is
+        var shownPath = Join(parentPath, def.Name ?? tf.Root?.Name ?? FileStem(tf.Path));
         if (!SpendPath(shownPath.Length, def.Node, parentPath)) return null;
         if (tf.Root is null) return null; // the template's own errors are reported with it
         if (stack.Contains(tf))
