@@ -28,9 +28,10 @@ internal static class YamlFaults
         line = Math.Clamp(line, 1, Math.Max(1, lines.Length));
         string message;
         int at = line;
-        // the parser places a tab fault at the start of the mapping it was in (often line 1)
-        int tabsUpTo = parserMessage.Contains("tab", StringComparison.Ordinal) ? lines.Length : line + 1;
-        if (FirstTabIndent(lines, tabsUpTo) is int tabLine)
+        // the parser places a tab fault at the start of the mapping it was in (often line 1); for
+        // another fault only a tab at or next to its line can be the cause
+        bool tabFault = parserMessage.Contains("tab", StringComparison.Ordinal);
+        if (FirstTabIndent(lines, tabFault ? lines.Length : line + 1) is int tabLine && (tabFault || tabLine >= line - 1))
         {
             at = tabLine;
             message = "a tab in the indentation: YAML indents with spaces only, so replace the tab with spaces";
