@@ -226,6 +226,7 @@ public static class ComponentReference
         if (t == typeof(Quaternion)) return "rotation";
         if (t == typeof(Color)) return "colour";
         if (t == typeof(LayerMask)) return "layer mask";
+        if (typeof(EventSlotBase).IsAssignableFrom(t)) return $"slot ({SlotArgs(t)})";
         if (t == typeof(SceneObject) || t == typeof(EngineObject)) return "object";
         if (t == typeof(Transform)) return "object (its transform)";
         if (typeof(DataAsset).IsAssignableFrom(t)) return t == typeof(DataAsset) ? "data asset" : $"data asset {t.Name}";
