@@ -35,7 +35,8 @@ public static class ContentCheck
             output.WriteLine($"{report.ErrorCount} error(s), {report.WarningCount} warning(s): {summary}{(strict ? " (--strict: warnings count as errors)" : "")}");
             return 1;
         }
-        output.WriteLine($"content ok{(strict ? " (strict)" : "")}: {summary}, {report.WarningCount} warning(s)");
+        var hint = !strict && report.WarningCount > 0 ? " (check --strict fails on warnings)" : "";
+        output.WriteLine($"content ok{(strict ? " (strict)" : "")}: {summary}, {report.WarningCount} warning(s){hint}");
         return 0;
     }
 

@@ -8,7 +8,7 @@ public class StrictCheckTests
     public StrictCheckTests() => Fixture.Register();
 
     [Theory]
-    [InlineData(false, 0, "content ok: 1 scenes, 0 templates, 0 data assets checked, 1 warning(s)")]
+    [InlineData(false, 0, "content ok: 1 scenes, 0 templates, 0 data assets checked, 1 warning(s) (check --strict fails on warnings)")]
     [InlineData(true, 1, "1 error(s), 0 warning(s): 1 scenes, 0 templates, 0 data assets checked (--strict: warnings count as errors)")]
     public void A_required_setting_left_empty_fails_only_the_strict_check(bool strict, int code, string summary)
     {
