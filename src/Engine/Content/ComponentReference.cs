@@ -253,7 +253,7 @@ public static class ComponentReference
             case bool b: return b ? "true" : "false";
             case float f: return F(f);
             case double d: return d.ToString("0.####", CultureInfo.InvariantCulture);
-            case Enum e: return e.ToString().Replace(", ", ", ", StringComparison.Ordinal);
+            case Enum e: return e.ToString();
             case IFormattable n when v.GetType().IsPrimitive: return n.ToString(null, CultureInfo.InvariantCulture);
             case Vector2 v2: return $"[{F(v2.X)}, {F(v2.Y)}]";
             case Vector3 v3: return $"[{F(v3.X)}, {F(v3.Y)}, {F(v3.Z)}]";
@@ -262,8 +262,7 @@ public static class ComponentReference
             case Color c: return $"[{F(c.R)}, {F(c.G)}, {F(c.B)}, {F(c.A)}]";
             case LayerMask m: return m.Value == 0 ? "Nothing" : m.Value == -1 ? "Everything" : m.Value.ToString(CultureInfo.InvariantCulture);
             case System.Collections.ICollection list: return list.Count == 0 ? "[]" : $"{list.Count} entries";
-            case EngineObject: return "";
-            default: return Records.IsRecord(v.GetType()) ? "" : "";
+            default: return ""; // an object, a record: nothing short to say
         }
     }
 
