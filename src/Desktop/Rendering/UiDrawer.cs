@@ -136,9 +136,17 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
                 DrawRadial(rect, fill, img.FillOrigin, tint);
                 return;
             default:
-                if (tex is { } tx) DrawTexturePro(tx, src, rect, Vector2.Zero, 0, tint);
-                else DrawRectangleRec(rect, tint);
-                return;
+                {
+                    // an element turned about z (a swinging arrow) turns about its pivot; screen
+                    // units run y-down, so the engine's counter-clockwise angle is Raylib's negative one
+                    float turn = img.Transform.EulerAngles.Z;
+                    var origin = new Vector2(rect.Width * img.Pivot.X, rect.Height * (1f - img.Pivot.Y));
+                    var at = new Rl.Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+                    if (tex is { } tx) DrawTexturePro(tx, src, turn == 0f ? rect : at, turn == 0f ? Vector2.Zero : origin, -turn, tint);
+                    else if (turn == 0f) DrawRectangleRec(rect, tint);
+                    else DrawRectanglePro(at, origin, -turn, tint);
+                    return;
+                }
         }
     }
 
@@ -166,7 +174,9 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
     {
         if (string.IsNullOrEmpty(txt.Content) || txt.Color.A <= 0f) return;
         var rect = map.Map(txt.RectInCanvas);
-        float size = txt.FontSize * map.Scale;
+        // a label's own scale enlarges its letters (the highlighted multiplier)
+        float scale = txt.Transform.LocalScale.Y;
+        float size = txt.FontSize * map.Scale * (scale > 0f ? scale : 1f);
         if (size < 1f) return;
         var font = fonts.Get(txt.Font, txt.Content);
         var tint = RlSpace.ToRl(txt.Color * ButtonTint(txt.SceneObject));

@@ -183,7 +183,7 @@ public sealed class InputState
 
     /// <summary>Makes <paramref name="host"/> poll this state at frame step 4, after
     /// <paramref name="device"/> (if any) has written what it holds, then lets the user
-    /// interface see the pointer (hover, press, click); registers it as the context's input service.</summary>
+    /// interface see the pointer (hover, press, click), then the scene's gesture service, if it has one; registers it as the context's input service.</summary>
     public static InputState Attach(GameHost host, Action<InputState>? device = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -194,6 +194,8 @@ public sealed class InputState
             device?.Invoke(state);
             state.Poll(context.RealClock.Seconds);
             if (context.Scenes.ActiveScene.TryGetModule<UI.UIEventSystem>(out var ui)) ui!.Process(state);
+            // gestures after the interface, so a finger on a button is known to be the interface's
+            if (context.Scenes.ActiveScene.TryGetModule<Gestures.GestureSystem>(out var gestures)) gestures!.Process(state);
         };
         return state;
     }
