@@ -2,7 +2,7 @@ namespace HoleDefence.Game;
 
 /// <summary>
 /// The page the <c>new-level</c> command writes: a playable level on the level shell (a walled
-/// floor, two holes, two wood piles and the brawler they clone) that passes <c>check --strict</c>,
+/// floor, two holes, two wood piles, three build pads and the brawler they clone) that passes <c>check --strict</c>,
 /// for a designer to move things about in rather than copying another level.
 /// </summary>
 public static class NewLevelPage
@@ -45,11 +45,16 @@ public static class NewLevelPage
           - {template: templates/WoodPile.template.yaml, name: Wood Pile 1, position: [-9, 0, -9]}
           - {template: templates/WoodPile.template.yaml, name: Wood Pile 2, position: [9, 0, -9]}
 
+          # Pads a defence from the build tray snaps onto: two barricades, a turret.
+          - {template: templates/BuildZone.template.yaml, name: Barricade Pad 1, position: [-5, 0, 0.5]}
+          - {template: templates/BuildZone.template.yaml, name: Barricade Pad 2, position: [5, 0, 0.5]}
+          - {template: templates/BuildZone.template.yaml, name: Turret Pad, position: [0, 0, 5], overrides: [{component: LeanSnapZone, settings: {SnapPolicy: [Turret]}}]}
+
           # The enemy the holes clone, switched off so nothing in play sees it; its death is wired in its template.
           - name: Blueprints
             active: false
             children:
-              - {template: templates/HuntingBrawler.template.yaml, with: {Level: Level/Holes, Score: Level/Canvas/InGame/Score}}
+              - {template: templates/HuntingBrawler.template.yaml, with: {Level: Level/Holes}}
 
         """;
 }
