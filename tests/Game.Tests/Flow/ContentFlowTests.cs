@@ -163,7 +163,7 @@ public sealed class ContentFlowTests : IDisposable
         using (var run = new Run(_folder))
         {
             run.Click("Canvas/Home/SettingsButton");
-            run.Click("Canvas/Home/Settings/Sound");
+            run.Click("Settings/Settings Panel/Sound Button");
             Assert.Equal(MenuController.IconOff, run.Find("Canvas/Home/Settings/Sound").GetComponent<Image>()!.Color);
         }
         using var again = new Run(_folder);
