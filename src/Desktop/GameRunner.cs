@@ -23,7 +23,7 @@ internal static class GameRunner
     }
 
     /// <summary>The <c>check</c> command.</summary>
-    public static int Check(string? folder, TextWriter output)
+    public static int Check(string? folder, TextWriter output, bool strict = false)
     {
         HoleDefence.Game.GameContent.Register();
         var dir = folder ?? FindContent(null);
@@ -32,7 +32,7 @@ internal static class GameRunner
             output.WriteLine("no content folder found (looked for content/build.yaml above the working folder); name one: check FOLDER");
             return ExitFailed;
         }
-        return ContentCheck.Run(dir, output);
+        return ContentCheck.Run(dir, output, strict);
     }
 
     public static int Run(Options o, TextWriter output, TextWriter error)
@@ -80,6 +80,9 @@ internal static class GameRunner
         using var prefs = o.BenchObjects is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
         var context = new EngineContext(clock, (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), output.WriteLine, seed: Environment.TickCount);
         context.DataFolder = prefs is null ? null : dataFolder;
+        // the player's controls and window, before the first frame opens anything
+        context.GetService<HoleDefence.Engine.Input.InputBindings>().Load(context.Preferences, output.WriteLine);
+        context.GetService<HoleDefence.Engine.UI.DisplaySettings>().Load(context.Preferences, output.WriteLine);
         var host = new GameHost(context);
         host.MakeCurrent();
 
@@ -175,7 +178,7 @@ internal static class GameRunner
     /// <summary>Game time has reached <paramref name="seconds"/>; while the game clock is stopped
     /// (time scale 0, a paused menu) real time counts instead, so a run always ends.</summary>
     public static bool Reached(double seconds) =>
-        Time.GameTime >= seconds || (Time.TimeScale == 0f && Time.RealTimeAsDouble - s_startReal >= seconds);
+        Time.GameTime >= seconds || ((Time.TimeScale == 0f || Time.Paused) && Time.RealTimeAsDouble - s_startReal >= seconds);
 
     private static double s_startReal;
 
@@ -218,7 +221,7 @@ internal static class GameRunner
     private static int RunBench(GameHost host, string content, Options o, int count, TextWriter output)
     {
         using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
-        Time.TargetFrameRate = 0;
+        host.Context.GetService<HoleDefence.Engine.UI.DisplaySettings>().FrameCap = HoleDefence.Engine.UI.DisplaySettings.Unlimited;
         var times = new List<double>(o.BenchFrames);
         var draws = new List<double>(o.BenchFrames);
         var sw = new Stopwatch();
