@@ -42,8 +42,10 @@ public static class StressRunner
         Console.WriteLine("enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating");
         // compile the hot paths first so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots);
-        // three times as long: on one core the JIT's background compiles share it with the frames
-        for (int f = 0; f < 3 * warmup; f++) jit.Frame();
+        // at least three seconds: on one core the JIT's background compiles share it with the
+        // frames, and the first size measured would carry them
+        var jitWatch = Stopwatch.StartNew();
+        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
         double firstP50 = 0, lastP50 = 0;
         foreach (var (enemies, shots) in sizes)
         {
