@@ -39,6 +39,13 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Called after each drawn frame (tests sample pixels, tools take screenshots).</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>When set, every frame moves this hand-moved clock by this step and runs exactly
+    /// that step (recording and replay: the same run at any drawing speed).</summary>
+    public (ManualClock Clock, float Step)? FixedStep { get; set; }
+
+    /// <summary>Draws on top of everything else, before the frame is shown (tool overlays).</summary>
+    public Action? DrawOnTop { get; set; }
+
     public bool ScreenshotTaken { get; private set; }
     public string? ScreenshotError { get; private set; }
 
@@ -104,7 +111,12 @@ internal sealed class WindowHost : IDisposable
         int fps = Time.TargetFrameRate;
         if (fps != _targetFps) { SetTargetFPS(Math.Max(0, fps)); _targetFps = fps; }
         _frameWatch.Restart();
-        _host.RunFrame();
+        if (FixedStep is { } fixedStep)
+        {
+            fixedStep.Clock.Advance(fixedStep.Step);
+            _host.RunFrame(fixedStep.Step);
+        }
+        else _host.RunFrame();
         return !ShouldClose;
     }
 
@@ -137,6 +149,7 @@ internal sealed class WindowHost : IDisposable
         DrawJoysticks(scene);
         DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
+        DrawOnTop?.Invoke();
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
