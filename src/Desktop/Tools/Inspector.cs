@@ -18,7 +18,7 @@ namespace HoleDefence.Desktop.Tools;
 internal sealed class Inspector
 {
     public const int MaxObjects = 6;
-    public const int RecentCount = 12;
+    public const int RecentCount = 16;
 
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = [];
     private static readonly MethodInfo s_tap0 = typeof(SlotTap).GetMethod(nameof(SlotTap.Raised0))!;
@@ -27,9 +27,8 @@ internal sealed class Inspector
 
     private readonly List<(EventSlotBase Slot, Delegate Listener)> _taps = [];
     private readonly HashSet<EventSlotBase> _tapped = [];
-    private readonly (string Label, float Time)[] _recent = new (string, float)[RecentCount];
-    private int _recentNext;
-    private int _recentCount;
+    // newest first, one entry per slot: a slot raised every frame keeps one line, not all of them
+    private readonly List<SlotTap> _recent = new(RecentCount + 1);
     private Scene? _tappedScene;
     private int _tappedObjects = -1;
 
@@ -51,18 +50,16 @@ internal sealed class Inspector
         foreach (var (slot, listener) in _taps) Remove(slot, listener);
         _taps.Clear();
         _tapped.Clear();
+        _recent.Clear();
         _tappedScene = null;
         _tappedObjects = -1;
     }
 
-    /// <summary>The slots raised last, newest first: "object.Component.Slot at 12.3 s".</summary>
+    /// <summary>The slots raised last, newest first, each once: "object.Component.Slot at 12.30 s (5 times)".</summary>
     public IEnumerable<string> Recent()
     {
-        for (int i = 0; i < _recentCount; i++)
-        {
-            var (label, t) = _recent[(_recentNext - 1 - i + RecentCount) % RecentCount];
-            yield return string.Create(CultureInfo.InvariantCulture, $"{label} at {t:0.00} s");
-        }
+        foreach (var t in _recent)
+            yield return string.Create(CultureInfo.InvariantCulture, $"{t.Label} at {t.LastTime:0.00} s ({t.Count} {(t.Count == 1 ? "time" : "times")})");
     }
 
     /// <summary>Listens on the slots of objects that came since the last look (new scene, new copies).</summary>
@@ -198,7 +195,7 @@ internal sealed class Inspector
                     if (slot.PersistentCalls.Count == 0 && slot.ListenerCount == 0) continue;
                     var calls = new List<string>();
                     foreach (var p in slot.PersistentCalls)
-                        calls.Add($"{p.Target.Name}.{p.Operation}({(p.HasFixedArgument ? Value(p.FixedArgument) : "")})");
+                        calls.Add($"{Call(p.Target)}.{p.Operation}({(p.HasFixedArgument ? Value(p.FixedArgument) : "")})");
                     int extra = slot.ListenerCount - slot.PersistentCalls.Count;
                     lines.Add($"    {f.Name} -> {(calls.Count > 0 ? string.Join("; ", calls) : "")}{(extra > 0 ? $" (+{extra} in code)" : "")}");
                 }
@@ -206,6 +203,10 @@ internal sealed class Inspector
             }
         }
     }
+
+    /// <summary>"object.Component" for a component, the name for an object or an asset.</summary>
+    private static string Call(EngineObject target) =>
+        target is Component c ? $"{c.SceneObject.Name}.{c.GetType().Name}" : target.Name;
 
     private static string Path(SceneObject o)
     {
@@ -271,17 +272,24 @@ internal sealed class Inspector
         core?.GetMethod("RemoveListener")!.Invoke(slot, [listener]);
     }
 
-    private void Raised(string label)
+    private void Raised(SlotTap tap)
     {
-        _recent[_recentNext] = (label, Time.GameTime);
-        _recentNext = (_recentNext + 1) % RecentCount;
-        _recentCount = Math.Min(_recentCount + 1, RecentCount);
+        tap.LastTime = Time.GameTime;
+        tap.Count++;
+        if (_recent.Count > 0 && ReferenceEquals(_recent[0], tap)) return;
+        _recent.Remove(tap);
+        _recent.Insert(0, tap);
+        if (_recent.Count > RecentCount) _recent.RemoveAt(RecentCount);
     }
 
     private sealed class SlotTap(Inspector owner, string label)
     {
-        public void Raised0() => owner.Raised(label);
-        public void Raised1<T>(T _) => owner.Raised(label);
-        public void Raised2<T1, T2>(T1 _, T2 __) => owner.Raised(label);
+        public readonly string Label = label;
+        public float LastTime;
+        public int Count;
+
+        public void Raised0() => owner.Raised(this);
+        public void Raised1<T>(T _) => owner.Raised(this);
+        public void Raised2<T1, T2>(T1 _, T2 __) => owner.Raised(this);
     }
 }
