@@ -33,6 +33,7 @@ internal sealed record Options
     public int? Seed { get; init; }
     public bool SoakReport { get; init; }
     public bool NoHotReload { get; init; }
+    public bool Inspector { get; init; }
 }
 
 internal static class CommandLine
@@ -66,6 +67,7 @@ internal static class CommandLine
           --seed N               the random seed (default: from the clock)
           --soak-report          at the end: log lines, memory after warm-up and at the end, gen-2 collections
           --no-hot-reload        do not reload the level when its content files are saved
+          --inspector            start with the inspector open (F4 toggles it)
           --help                 this text
 
         check [folder]           validate every content file of folder (default: content/) and exit 0 or 1
@@ -139,6 +141,7 @@ internal static class CommandLine
                 case "--soak-report": o = o with { SoakReport = true }; break;
                 case "--challenge": o = o with { Challenge = (float)(Number(a, Next(), 0.1, Tools.DifficultyOverride.MaxChallenge, ref error) ?? 1) }; break;
                 case "--no-hot-reload": o = o with { NoHotReload = true }; break;
+                case "--inspector": o = o with { Inspector = true }; break;
                 case "--seed":
                     {
                         var v = Next();

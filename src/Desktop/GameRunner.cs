@@ -215,7 +215,7 @@ internal static class GameRunner
         window.Overlay.Visible = o.ShowOverlay;
         window.InputHook = tools.Device;
         if (tools.Deterministic) window.FixedStep = ((ManualClock)clock, tools.FrameDelta);
-        using var windowTools = new Tools.WindowTools(window, host, content, hotReload: !o.NoHotReload && !tools.Deterministic, error);
+        using var windowTools = new Tools.WindowTools(window, host, content, hotReload: !o.NoHotReload && !tools.Deterministic, inspectorOpen: o.Inspector);
         if (o.Screenshot is not null) window.ScreenshotAt(o.Screenshot, o.At);
         while (window.Frame())
         {

@@ -6,8 +6,9 @@ namespace HoleDefence.Desktop.Tools;
 
 /// <summary>
 /// Figures of a long run: game and real time, levels played, log lines written (a clean run
-/// writes none), managed memory after the warm-up and at the end (each after a full collection),
-/// and the gen-2 collections the run itself caused after the warm-up.
+/// writes none), managed memory at the start, after the warm-up and at the end (each after a full
+/// collection), the gen-2 collections the run itself caused after the warm-up, and the bytes the
+/// main thread allocated per frame of play and per level load after it.
 /// </summary>
 internal sealed class SoakReport
 {
@@ -19,6 +20,10 @@ internal sealed class SoakReport
     private long _warmMemory = -1;
     private int _warmGen2;
     private long _frames;
+    private long _startMemory = -1;
+    private Scene? _lastScene;
+    private long _lastAllocated;
+    private long _playBytes, _playFrames, _loadBytes, _loads;
 
     public int LogLines { get; private set; }
 
@@ -28,14 +33,27 @@ internal sealed class SoakReport
         if (_firstLines.Count < 10) _firstLines.Add(line);
     }
 
-    public void Frame()
+    /// <summary>Frame step 4 of every frame.</summary>
+    public void Frame(Scene scene)
     {
         _frames++;
+        if (_startMemory < 0) _startMemory = GC.GetTotalMemory(forceFullCollection: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        if (_warmMemory >= 0)
+        {
+            // from one frame's input to the next: a frame whose start switched scenes is a load
+            long bytes = allocated - _lastAllocated;
+            if (ReferenceEquals(scene, _lastScene)) { _playBytes += bytes; _playFrames++; }
+            else { _loadBytes += bytes; _loads++; }
+        }
         if (_warmMemory < 0 && Time.GameTime >= WarmUpSeconds)
         {
             _warmMemory = GC.GetTotalMemory(forceFullCollection: true);
             _warmGen2 = GC.CollectionCount(2);
+            allocated = GC.GetAllocatedBytesForCurrentThread();
         }
+        _lastScene = scene;
+        _lastAllocated = allocated;
     }
 
     public void Write(TextWriter output, IReadOnlyList<Game.Bot.BotResult> results)
@@ -55,7 +73,8 @@ internal sealed class SoakReport
             return;
         }
         double change = (end - _warmMemory) * 100.0 / _warmMemory;
-        output.WriteLine(string.Create(ic, $"soak: managed memory after warm-up {_warmMemory / 1048576.0:0.0} MB, at the end {end / 1048576.0:0.0} MB ({change:+0.0;-0.0} %)"));
+        output.WriteLine(string.Create(ic, $"soak: managed memory at the start {_startMemory / 1048576.0:0.0} MB, after the {WarmUpSeconds:0} s warm-up {_warmMemory / 1048576.0:0.0} MB, at the end {end / 1048576.0:0.0} MB ({change:+0.0;-0.0} % since the warm-up)"));
         output.WriteLine(string.Create(ic, $"soak: gen-2 collections after warm-up {gen2}"));
+        output.WriteLine(string.Create(ic, $"soak: allocated on the main thread after warm-up: {_playBytes / (double)Math.Max(_playFrames, 1):0} B a frame of play ({_playFrames} frames), {_loadBytes / (double)Math.Max(_loads, 1) / 1048576.0:0.0} MB a level load ({_loads} loads)"));
     }
 }

@@ -144,7 +144,7 @@ internal sealed class ToolSession
                 _output.WriteLine($"record: {InputRecording.MaxFrames} frames is as long as a recording goes; the run stops here");
             }
         }
-        _soak?.Frame();
+        _soak?.Frame(host.ActiveScene);
     }
 
     /// <summary>The tools' last word: the recording written, the replay's hash, the figures. Runs

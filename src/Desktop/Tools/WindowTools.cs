@@ -21,15 +21,17 @@ internal sealed class WindowTools : IDisposable
     private List<string> _lines = [];
     private int _describedAt = -1;
 
-    public WindowTools(WindowHost window, GameHost host, string content, bool hotReload, TextWriter error)
+    private bool _openAtStart;
+
+    public WindowTools(WindowHost window, GameHost host, string content, bool hotReload, bool inspectorOpen)
     {
+        _openAtStart = inspectorOpen;
         _window = window;
         _host = host;
         if (hotReload) _reload = new HotReload(host, content, watch: true);
         _afterFrame = window.AfterFrame;
         window.AfterFrame = AfterFrame;
         window.DrawOnTop = Draw;
-        _ = error;
     }
 
     private void AfterFrame()
@@ -41,7 +43,9 @@ internal sealed class WindowTools : IDisposable
     private void Draw()
     {
         var scene = _host.ActiveScene;
-        if (_host.Context.TryGetService<InputState>(out var input) && input!.GetKeyDown(InspectorKey)) _inspector.Toggle(scene);
+        if (!_host.Context.TryGetService<InputState>(out var input)) return;
+        if (input!.GetKeyDown(InspectorKey) || _openAtStart) _inspector.Toggle(scene);
+        _openAtStart = false;
         if (_inspector.Open)
         {
             _inspector.Listen(scene);
@@ -49,7 +53,7 @@ internal sealed class WindowTools : IDisposable
             if (Time.FrameCount - _describedAt >= 10 || _describedAt < 0)
             {
                 _describedAt = Time.FrameCount;
-                _lines = _inspector.Describe(scene, input!.PointerPosition);
+                _lines = _inspector.Describe(scene, input.PointerPosition);
             }
             Panel(_lines, GetScreenWidth() - 560, 10, 550, new Rl.Color(10, 14, 24, 215), Rl.Color.RayWhite);
         }

@@ -8,8 +8,8 @@ public class ToolSwitchTests
         var o = CommandLine.Parse(["--autoplay", "--headless", "--seconds", "3600", "--soak-report", "--difficulty", "hard", "--challenge=1.5", "--seed", "-7", "--record", "a.rec"], out var error);
         Assert.True(o is not null, error);
         Assert.Equal((true, true, 3, 1.5f, -7, "a.rec"), (o.Autoplay, o.SoakReport, o.Difficulty, o.Challenge, o.Seed!.Value, o.Record));
-        var replay = CommandLine.Parse(["--replay", "a.rec", "--no-hot-reload"], out _)!;
-        Assert.Equal(("a.rec", true), (replay.Replay, replay.NoHotReload));
+        var replay = CommandLine.Parse(["--replay", "a.rec", "--no-hot-reload", "--inspector"], out _)!;
+        Assert.Equal(("a.rec", true, true), (replay.Replay, replay.NoHotReload, replay.Inspector));
     }
 
     [Theory]
