@@ -61,6 +61,8 @@ internal sealed class ToolSession
 
     public static ToolSession Create(Options o, string content, TextWriter output)
     {
+        if (o.Record is not null && RecordProblem(o.Record) is { } problem)
+            return new ToolSession(o, output, null, null) { Refusal = problem };
         if (o.Replay is not { } path) return new ToolSession(o, output, null, null);
         string build = BuildIdentity.Of(content);
         InputRecording r;
@@ -80,6 +82,29 @@ internal sealed class ToolSession
             }
         }
         return new ToolSession(o with { Scene = r.Scene }, output, r, path) { Preferences = prefs, _build = build };
+    }
+
+    /// <summary>Why the recording could not be written where the command line asks, found before
+    /// the run rather than after an hour of it; null when it can.</summary>
+    internal static string? RecordProblem(string file)
+    {
+        string full;
+        try { full = Path.GetFullPath(file); }
+        catch (Exception e) when (e is ArgumentException or IOException) { return $"--record '{file}' is not a usable file name: {e.Message}"; }
+        if (Directory.Exists(full)) return $"--record '{file}' is a folder: name the file to write";
+        var dir = Path.GetDirectoryName(full);
+        if (dir is not null && !Directory.Exists(dir)) return $"--record: the folder '{dir}' does not exist (it is not created: make it first or name another)";
+        var probe = full + ".tmp";
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"--record: '{file}' cannot be written ({e.Message})";
+        }
+        return null;
     }
 
     /// <summary>The log as the run writes it, counted for the soak report.</summary>
@@ -173,7 +198,7 @@ internal sealed class ToolSession
                 _output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"record: {rec.FrameCount} frames ({rec.FrameCount * rec.FrameDelta:0.0} s) written to {Options.Record}; end state {StateHash.Of(_host.ActiveScene, prefs)}"));
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
             {
                 _output.WriteLine($"record: the recording could not be written to {Options.Record}: {e.Message}");
                 return GameRunner.ExitFailed;

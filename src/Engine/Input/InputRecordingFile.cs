@@ -21,6 +21,8 @@ public static class InputRecordingFile
     public static byte[] ToBytes(InputRecording r)
     {
         ArgumentNullException.ThrowIfNull(r);
+        if (r.Preferences.Count > InputRecording.MaxPreferences) throw new ArgumentException($"{r.Preferences.Count} preferences are more than a recording holds ({InputRecording.MaxPreferences})", nameof(r));
+        if (r.FrameCount is < 1 or > InputRecording.MaxFrames) throw new ArgumentException($"{r.FrameCount} frames: a recording holds 1 to {InputRecording.MaxFrames}", nameof(r));
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
@@ -173,7 +175,7 @@ public static class InputRecordingFile
     private static void Text(BinaryWriter w, string s)
     {
         var b = Encoding.UTF8.GetBytes(s);
-        if (b.Length > InputRecording.MaxTextBytes) throw new ArgumentException($"'{s[..32]}…' is longer than {InputRecording.MaxTextBytes} bytes", nameof(s));
+        if (b.Length > InputRecording.MaxTextBytes) throw new ArgumentException($"'{s[..Math.Min(s.Length, 32)]}…' is longer than {InputRecording.MaxTextBytes} bytes", nameof(s));
         w.Write((ushort)b.Length);
         w.Write(b);
     }

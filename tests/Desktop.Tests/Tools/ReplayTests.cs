@@ -72,6 +72,19 @@ public sealed class ReplayTests(RecordedRun recorded) : IClassFixture<RecordedRu
         Assert.DoesNotContain("end state", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_recording_that_could_not_be_written_is_refused_before_the_run_not_after_it()
+    {
+        var nowhere = Path.Combine(recorded.Folder.FullName, "no", "such", "a.rec");
+        var (code, output, error) = ToolRuns.Run("--record", nowhere, "--autoplay", "--headless", "--seconds", "600", "--data-dir", Path.Combine(recorded.Folder.FullName, "data"));
+        Assert.Equal(GameRunner.ExitFailed, code);
+        Assert.Contains($"--record: the folder '{Path.GetDirectoryName(nowhere)}' does not exist", error, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        (code, _, error) = ToolRuns.Run("--record", recorded.Folder.FullName, "--headless", "--seconds", "1");
+        Assert.Equal(GameRunner.ExitFailed, code);
+        Assert.Contains("is a folder: name the file to write", error, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("empty", "the file is empty")]
     [InlineData("cut short", "checksum does not match")]
