@@ -147,6 +147,7 @@ internal sealed class ToolSession
     /// <summary>Frame step 4, after the window (if any) has written the devices and before the poll.</summary>
     public void Device(InputState input)
     {
+        if (_frames is null && _autoplay is null && _writer is null && _soak is null) return;
         var host = _host!;
         var screen = host.Context.GetService<ScreenInfo>();
         if (_frames is not null)
