@@ -202,12 +202,13 @@ public sealed class ArenaBot
     {
         var hero = View.HeroPosition;
         var move = Vector3.Zero;
+        var toGoal = Vector3.Zero;
         bool arrived = !_hasGoal || Flat(_goal - hero) < _arrive;
         if (!arrived)
         {
             var to = AroundWalls(hero, _goal) - hero;
             to.Y = 0f;
-            if (to.LengthSquared() > 1e-6f) move = Vector3.Normalize(to);
+            if (to.LengthSquared() > 1e-6f) move = toGoal = Vector3.Normalize(to);
         }
 
         // stay clear of enemies; standing in a ring to load or unload, only when hurt
@@ -231,8 +232,30 @@ public sealed class ArenaBot
         }
         if (move.LengthSquared() < 0.01f) return Vector2.Zero;
         move = Vector3.Normalize(move);
+        move = AlongWalls(hero, move, toGoal);
         // the stick's x is world x, its up is world forward (+z)
         return new Vector2(move.X, move.Z);
+    }
+
+    /// <summary>A way that does not run into a wall: backed against one (fleeing into a corner, say)
+    /// the hero slides along it, and with no room left that way breaks out toward its goal.</summary>
+    private static Vector3 AlongWalls(Vector3 hero, Vector3 move, Vector3 toGoal)
+    {
+        int wall = LayerMask.NameToLayer("Wall");
+        if (wall < 0) return move;
+        var eye = Vector3.UnitY * 0.5f;
+        for (int i = 0; i < 2; i++)
+        {
+            if (!Physics.Linecast(hero + eye, hero + eye + move * 1.2f, out var hit, 1 << wall, QueryTriggerInteraction.Ignore)) return move;
+            var n = hit.Normal;
+            n.Y = 0f;
+            if (n.LengthSquared() < 1e-6f) return move;
+            n = Vector3.Normalize(n);
+            var slide = move - n * Vector3.Dot(move, n);
+            if (slide.LengthSquared() < 0.04f) return toGoal.LengthSquared() > 0f ? toGoal : n;
+            move = Vector3.Normalize(slide);
+        }
+        return toGoal.LengthSquared() > 0f ? toGoal : move;
     }
 
     /// <summary>The goal, or the corner (kept off the wall) of the wall in the way that makes the shorter way round.</summary>
