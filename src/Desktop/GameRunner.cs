@@ -88,6 +88,9 @@ internal static class GameRunner
         using var prefs = o.BenchObjects is null && tools.Preferences is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
         var context = new EngineContext(clock, tools.Preferences ?? (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), tools.Log(output.WriteLine), seed: tools.Seed);
         context.DataFolder = prefs is null ? null : dataFolder;
+        // the player's controls and window, before the first frame opens anything
+        context.GetService<HoleDefence.Engine.Input.InputBindings>().Load(context.Preferences, output.WriteLine);
+        context.GetService<HoleDefence.Engine.UI.DisplaySettings>().Load(context.Preferences, output.WriteLine);
         var host = new GameHost(context);
         host.MakeCurrent();
 
@@ -185,7 +188,7 @@ internal static class GameRunner
     /// <summary>Game time has reached <paramref name="seconds"/>; while the game clock is stopped
     /// (time scale 0, a paused menu) real time counts instead, so a run always ends.</summary>
     public static bool Reached(double seconds) =>
-        Time.GameTime >= seconds || (Time.TimeScale == 0f && Time.RealTimeAsDouble - s_startReal >= seconds);
+        Time.GameTime >= seconds || ((Time.TimeScale == 0f || Time.Paused) && Time.RealTimeAsDouble - s_startReal >= seconds);
 
     private static double s_startReal;
 
@@ -232,7 +235,7 @@ internal static class GameRunner
     private static int RunBench(GameHost host, string content, Options o, int count, TextWriter output)
     {
         using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
-        Time.TargetFrameRate = 0;
+        host.Context.GetService<HoleDefence.Engine.UI.DisplaySettings>().FrameCap = HoleDefence.Engine.UI.DisplaySettings.Unlimited;
         var times = new List<double>(o.BenchFrames);
         var draws = new List<double>(o.BenchFrames);
         var sw = new Stopwatch();

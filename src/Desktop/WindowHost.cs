@@ -4,7 +4,9 @@ using HoleDefence.Desktop.Platform;
 using HoleDefence.Desktop.Rendering;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Audio;
+using HoleDefence.Engine.Input;
 using HoleDefence.Engine.Rendering;
+using HoleDefence.Engine.Services;
 using HoleDefence.Engine.UI;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -25,6 +27,7 @@ internal sealed class WindowHost : IDisposable
     private readonly UiDrawer _ui;
     private readonly DebugOverlay _overlay = new();
     private readonly RaylibAudio? _audio;
+    private readonly X11Clicks? _clicks;
     private readonly InputState _input;
     private readonly Stopwatch _frameWatch = new();
     private int _targetFps = int.MinValue;
@@ -72,10 +75,13 @@ internal sealed class WindowHost : IDisposable
         _scene = new SceneDrawer(_fonts);
         _ui = new UiDrawer(_fonts, _textures);
         UpdateScreenSize();
+        // Esc is the game's (pause, back): only the close button ends the window
+        SetExitKey(Rl.KeyboardKey.Null);
+        _clicks = X11Clicks.TryOpen();
         _input = InputState.Attach(host, s =>
         {
             UpdateScreenSize();
-            RaylibInput.Read(s);
+            RaylibInput.Read(s, _clicks);
             InputHook?.Invoke(s);
         });
         if (withSound)
@@ -87,6 +93,8 @@ internal sealed class WindowHost : IDisposable
     }
 
     public DebugOverlay Overlay => _overlay;
+    /// <summary>Mouse buttons follow the display's own press and release events (X11).</summary>
+    public bool SeesEveryClick => _clicks is not null;
     public SceneDrawer SceneDrawer => _scene;
 
     public void ScreenshotAt(string path, double gameSeconds)
@@ -108,8 +116,6 @@ internal sealed class WindowHost : IDisposable
     public bool Frame()
     {
         if (ShouldClose) return false;
-        int fps = Time.TargetFrameRate;
-        if (fps != _targetFps) { SetTargetFPS(Math.Max(0, fps)); _targetFps = fps; }
         _frameWatch.Restart();
         if (FixedStep is { } fixedStep)
         {
@@ -120,6 +126,40 @@ internal sealed class WindowHost : IDisposable
         return !ShouldClose;
     }
 
+    private WindowMode _appliedMode = WindowMode.Windowed;
+    private bool _vsync;
+
+    /// <summary>The player's window mode and frame cap, applied when they change.</summary>
+    private void ApplyDisplay()
+    {
+        var d = _host.Context.GetService<DisplaySettings>();
+        int fps = d.FrameCap <= 0 ? 0 : d.FrameCap;
+        if (fps != _targetFps) { SetTargetFPS(fps); _targetFps = fps; }
+        bool vsync = d.FrameCap == DisplaySettings.VSync;
+        if (vsync != _vsync)
+        {
+            if (vsync) SetWindowState(Rl.ConfigFlags.VSyncHint); else ClearWindowState(Rl.ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (d.Mode == _appliedMode) return;
+        // leave the current full mode first: the two toggles do not stack
+        if (IsWindowFullscreen()) ToggleFullscreen();
+        if (IsWindowState(Rl.ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
+        if (d.Mode == WindowMode.Borderless) ToggleBorderlessWindowed();
+        else if (d.Mode == WindowMode.Fullscreen) ToggleFullscreen();
+        _appliedMode = d.Mode;
+    }
+
+    /// <summary>Alt+Enter and F11 go between windowed and full; the choice is saved like the settings screen's.</summary>
+    private void WindowKeys()
+    {
+        bool alt = _input.GetKey(KeyCode.LeftAlt) || _input.GetKey(KeyCode.RightAlt);
+        if (!_input.GetKeyDown(KeyCode.F11) && !(alt && (_input.GetKeyDown(KeyCode.Return) || _input.GetKeyDown(KeyCode.KeypadEnter)))) return;
+        var d = _host.Context.GetService<DisplaySettings>();
+        d.ToggleFull();
+        d.Save(_host.Context.Preferences);
+    }
+
     /// <summary>Milliseconds the last frame spent in drawing, from the start of the scene to the
     /// buffer swap (the rest of a frame is the game's hooks).</summary>
     public double LastDrawMs { get; private set; }
@@ -128,9 +168,12 @@ internal sealed class WindowHost : IDisposable
 
     private void DrawFrame()
     {
+        if (_host.Context.GetService<ApplicationState>().QuitRequested) _closed = true;
+        ApplyDisplay();
         _drawWatch.Restart();
         var scene = _host.ActiveScene;
         if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
+        WindowKeys();
         scene.TryGetModule<RenderWorld>(out var world);
         scene.TryGetModule<UIEventSystem>(out var ui);
         var cam = world?.DrawingCamera;
@@ -149,6 +192,7 @@ internal sealed class WindowHost : IDisposable
         DrawJoysticks(scene);
         DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
+        if (_host.Context.GetService<DisplaySettings>().ShowFrameRate && !_overlay.Visible) _overlay.DrawFrameRate();
         DrawOnTop?.Invoke();
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
@@ -212,6 +256,7 @@ internal sealed class WindowHost : IDisposable
         var output = _host.Context.GetService<AudioOutput>();
         if (ReferenceEquals(output.Backend, _audio)) output.Backend = null;
         _audio?.Dispose();
+        _clicks?.Dispose();
         _scene.Dispose();
         _fonts.Dispose();
         _textures.Dispose();

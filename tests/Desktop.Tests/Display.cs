@@ -48,7 +48,7 @@ internal static partial class Display
         for (int n = FirstDisplay; n <= LastDisplay; n++)
         {
             if (InUse(n)) continue;
-            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 1600x1200x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(xvfb, $":{n} -screen 0 2400x1600x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -105,6 +105,16 @@ internal static partial class Display
 public sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
+    {
+        var why = Display.Unavailable();
+        if (why is not null) Skip = why;
+    }
+}
+
+/// <summary>A table of tests that need a window: skipped with the reason when no display can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
     {
         var why = Display.Unavailable();
         if (why is not null) Skip = why;

@@ -80,14 +80,15 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
             // the level's track began before there was a device to play it: start it again
             scene.AllObjects.Select(o => o.GetComponent<QorMusicManager>()).Single(m => m is not null)!.PlayMusic(1);
             double mutedAt = -1, burstsAt = -1;
-            var sound = scene.AllObjects.Single(o => o.Name == "Sound" && o.GetComponent<Button>() is not null).GetComponent<Button>()!;
+            var sound = scene.AllObjects.Single(o => o.Name == "Sound Button" && o.GetComponent<Button>() is not null).GetComponent<Button>()!;
             sound.OnClick.AddListener(() => mutedAt = clock.Elapsed.TotalSeconds);
             var pointer = (Vector2?)null;
-            bool held = false;
+            bool held = false, esc = false;
             fx.Window.InputHook = s =>
             {
                 if (pointer is { } at) s.SetPointer(at);
                 s.SetMouseButton(0, held);
+                s.SetKey(KeyCode.Escape, esc);
             };
 
             double last = 0, t0 = double.PositiveInfinity;
@@ -103,14 +104,22 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
                 }
                 if (stage == 1 && t >= MusicOnly) { mixer.SetFloat("MusicVolume", 0f); mixer.SetFloat("EffectsVolume", AudioMixer.SilentDecibels); stage++; }
                 if (stage == 2 && t >= Both) { mixer.SetFloat("EffectsVolume", 0f); stage++; }
-                // the pointer onto the settings button, a press, and then the same on the sound
-                // button in the panel it opens
+                // the pointer onto the gear (it pauses), a press, the same on the pause menu's
+                // SETTINGS and on the sound button of the settings screen; then Esc twice (back,
+                // resume) and the level plays on
                 if (stage == 3 && t >= Settings) { pointer = Centre(scene, "SettingsButton"); stage++; }
-                if (stage == 4 && t >= Settings + 0.1) { held = true; stage++; }
-                if (stage == 5 && t >= Settings + 0.2) { held = false; stage++; }
-                if (stage == 6 && t >= Mute) { pointer = sound.ScreenPosition; stage++; }
-                if (stage == 7 && t >= Mute + 0.1) { held = true; stage++; }
-                if (stage == 8 && t >= Mute + 0.2) { held = false; stage++; }
+                if (stage == 4 && t >= Settings + 0.05) { held = true; stage++; }
+                if (stage == 5 && t >= Settings + 0.1) { held = false; stage++; }
+                if (stage == 6 && t >= Settings + 0.15) { pointer = Centre(scene, "Settings", under: "Pause Panel"); stage++; }
+                if (stage == 7 && t >= Settings + 0.2) { held = true; stage++; }
+                if (stage == 8 && t >= Settings + 0.25) { held = false; stage++; }
+                if (stage == 9 && t >= Mute) { pointer = sound.ScreenPosition; stage++; }
+                if (stage == 10 && t >= Mute + 0.1) { held = true; stage++; }
+                if (stage == 11 && t >= Mute + 0.2) { held = false; stage++; }
+                if (stage == 12 && t >= Mute + 0.3) { esc = true; stage++; }
+                if (stage == 13 && t >= Mute + 0.35) { esc = false; stage++; }
+                if (stage == 14 && t >= Mute + 0.4) { esc = true; stage++; }
+                if (stage == 15 && t >= Mute + 0.45) { esc = false; stage++; }
                 host.FrameDelta = (float)Math.Clamp(now - last, 1.0 / 500, 1.0 / 20);
                 last = now;
                 host.Step();
@@ -136,8 +145,8 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
 
     private static int Count(Log log, string clip) => log.Starts.Count(s => s.Clip == clip && s.Gain > 0.05f);
 
-    private static Vector2 Centre(Scene scene, string name) =>
-        scene.AllObjects.Single(o => o.Name == name && o.GetComponent<Button>() is not null).GetComponent<Button>()!.ScreenPosition;
+    private static Vector2 Centre(Scene scene, string name, string? under = null) =>
+        scene.AllObjects.Single(o => o.Name == name && o.GetComponent<Button>() is not null && (under is null || o.Transform.Parent?.SceneObject.Name == under)).GetComponent<Button>()!.ScreenPosition;
 
     /// <summary>Forty cover bursts at once (the loudest effect) through the level's own pool.</summary>
     private static void Bursts(Scene scene, int count)

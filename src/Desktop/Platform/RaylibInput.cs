@@ -8,7 +8,7 @@ namespace HoleDefence.Desktop.Platform;
 /// <summary>
 /// Hands the window's input to the engine each frame (frame step 4): pointer position (turned to a
 /// bottom-left origin), mouse buttons, keys, the wheel, real touches as fingers 1 and up, and the
-/// first gamepad's sticks. Raylib gathers events in EndDrawing, so this reads what arrived during
+/// first gamepad's sticks and buttons, and whether the window has the focus. Raylib gathers events in EndDrawing, so this reads what arrived during
 /// the previous frame.
 /// </summary>
 internal static class RaylibInput
@@ -43,19 +43,53 @@ internal static class RaylibInput
         return [.. list];
     }
 
-    public static void Read(InputState s)
+    private static readonly (GamepadButton engine, Rl.GamepadButton raylib)[] s_padButtons =
+    [
+        (GamepadButton.FaceSouth, Rl.GamepadButton.RightFaceDown), (GamepadButton.FaceEast, Rl.GamepadButton.RightFaceRight),
+        (GamepadButton.FaceWest, Rl.GamepadButton.RightFaceLeft), (GamepadButton.FaceNorth, Rl.GamepadButton.RightFaceUp),
+        (GamepadButton.DPadUp, Rl.GamepadButton.LeftFaceUp), (GamepadButton.DPadDown, Rl.GamepadButton.LeftFaceDown),
+        (GamepadButton.DPadLeft, Rl.GamepadButton.LeftFaceLeft), (GamepadButton.DPadRight, Rl.GamepadButton.LeftFaceRight),
+        (GamepadButton.LeftShoulder, Rl.GamepadButton.LeftTrigger1), (GamepadButton.RightShoulder, Rl.GamepadButton.RightTrigger1),
+        (GamepadButton.LeftTrigger, Rl.GamepadButton.LeftTrigger2), (GamepadButton.RightTrigger, Rl.GamepadButton.RightTrigger2),
+        (GamepadButton.Select, Rl.GamepadButton.MiddleLeft), (GamepadButton.Start, Rl.GamepadButton.MiddleRight),
+        (GamepadButton.LeftStick, Rl.GamepadButton.LeftThumb), (GamepadButton.RightStick, Rl.GamepadButton.RightThumb),
+    ];
+
+    private const int PadSlots = 4;
+
+    /// <summary>Writes the window's input into <paramref name="s"/>. With <paramref name="clicks"/>
+    /// the mouse buttons follow the display's own press and release events, so a click that goes
+    /// down and up within one frame is not lost.</summary>
+    public static void Read(InputState s, X11Clicks? clicks = null)
     {
         int h = GetScreenHeight();
-        if (!IsWindowFocused())
+        bool focused = IsWindowFocused();
+        s.SetFocus(focused);
+        if (!focused)
         {
+            // presses elsewhere are not ours; drop them
+            if (clicks is not null) while (clicks.Next(out _, out _)) { }
             s.ReleaseAll();
             return;
         }
         var m = GetMousePosition();
         s.SetPointer(new Vector2(m.X, h - m.Y));
-        s.SetMouseButton(0, IsMouseButtonDown(Rl.MouseButton.Left));
-        s.SetMouseButton(1, IsMouseButtonDown(Rl.MouseButton.Right));
-        s.SetMouseButton(2, IsMouseButtonDown(Rl.MouseButton.Middle));
+        if (clicks is not null)
+        {
+            bool over = IsCursorOnScreen();
+            while (clicks.Next(out int b, out bool pressed))
+            {
+                int engine = b switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
+                if (engine < 0 || (pressed && !over)) continue;
+                s.SetMouseButton(engine, pressed);
+            }
+        }
+        else
+        {
+            s.SetMouseButton(0, IsMouseButtonDown(Rl.MouseButton.Left));
+            s.SetMouseButton(1, IsMouseButtonDown(Rl.MouseButton.Right));
+            s.SetMouseButton(2, IsMouseButtonDown(Rl.MouseButton.Middle));
+        }
         s.AddScroll(GetMouseWheelMoveV());
 
         foreach (var (engine, raylib) in s_keys) s.SetKey(engine, IsKeyDown(raylib));
@@ -73,21 +107,26 @@ internal static class RaylibInput
         }
         s.SetTouches(s_touches.AsSpan(0, touches));
 
-        bool pad = IsGamepadAvailable(0);
-        s.SetGamepad(pad);
-        if (pad)
+        // the first pad present is the player's, looked for every frame so one plugged in or out
+        // during play is picked up at once
+        int pad = -1;
+        for (int i = 0; i < PadSlots && pad < 0; i++) if (IsGamepadAvailable(i)) pad = i;
+        s.SetGamepad(pad >= 0);
+        if (pad >= 0)
         {
-            s.SetGamepadAxis(GamepadAxis.LeftStickX, Dead(GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftX)));
+            s.SetGamepadAxis(GamepadAxis.LeftStickX, Dead(GetGamepadAxisMovement(pad, Rl.GamepadAxis.LeftX)));
             // Raylib's stick y points down; the engine's up
-            s.SetGamepadAxis(GamepadAxis.LeftStickY, -Dead(GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftY)));
-            s.SetGamepadAxis(GamepadAxis.RightStickX, Dead(GetGamepadAxisMovement(0, Rl.GamepadAxis.RightX)));
-            s.SetGamepadAxis(GamepadAxis.RightStickY, -Dead(GetGamepadAxisMovement(0, Rl.GamepadAxis.RightY)));
-            s.SetGamepadAxis(GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(0, Rl.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            s.SetGamepadAxis(GamepadAxis.RightTrigger, (GetGamepadAxisMovement(0, Rl.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            s.SetGamepadAxis(GamepadAxis.LeftStickY, -Dead(GetGamepadAxisMovement(pad, Rl.GamepadAxis.LeftY)));
+            s.SetGamepadAxis(GamepadAxis.RightStickX, Dead(GetGamepadAxisMovement(pad, Rl.GamepadAxis.RightX)));
+            s.SetGamepadAxis(GamepadAxis.RightStickY, -Dead(GetGamepadAxisMovement(pad, Rl.GamepadAxis.RightY)));
+            s.SetGamepadAxis(GamepadAxis.LeftTrigger, (GetGamepadAxisMovement(pad, Rl.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            s.SetGamepadAxis(GamepadAxis.RightTrigger, (GetGamepadAxisMovement(pad, Rl.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            foreach (var (engine, raylib) in s_padButtons) s.SetGamepadButton(engine, IsGamepadButtonDown(pad, raylib));
         }
         else
         {
             for (int i = 0; i <= (int)GamepadAxis.RightTrigger; i++) s.SetGamepadAxis((GamepadAxis)i, 0f);
+            foreach (var (engine, _) in s_padButtons) s.SetGamepadButton(engine, false);
         }
     }
 

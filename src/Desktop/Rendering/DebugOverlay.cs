@@ -25,10 +25,25 @@ internal sealed class DebugOverlay
         _next = (_next + 1) % _frameMs.Length;
     }
 
+    /// <summary>Size of the overlay for a window: its 1280 × 720 look, smaller in a small window
+    /// but never with text under 12 px, larger in a large one.</summary>
+    public static float Scale(int width, int height) => MathF.Max(0.75f, MathF.Min(width / 1280f, height / 720f));
+
+    /// <summary>Where the panel sits: the bottom-left corner, clear of the score and health at the
+    /// top left of the interface.</summary>
+    public static (int x, int y, int w, int h) Panel(int width, int height)
+    {
+        float s = Scale(width, height);
+        int w = (int)(360 * s), h = (int)(150 * s), m = (int)(10 * s);
+        return (m, height - h - (int)(110 * s), w, h);
+    }
+
     public void Draw(Scene scene, SceneDrawer drawer, int voices)
     {
         if (!Visible) return;
-        const int x = 10, y = 10, w = 360, h = 150, graphH = 70;
+        float s = Scale(GetScreenWidth(), GetScreenHeight());
+        var (x, y, w, h) = Panel(GetScreenWidth(), GetScreenHeight());
+        int graphH = (int)(70 * s), bar2 = Math.Max(1, (int)(2 * s)), pad = (int)(10 * s), font = (int)MathF.Round(16 * s);
         DrawRectangle(x, y, w, h, new Rl.Color(0, 0, 0, 170));
         float sum = 0, worst = 0;
         int n = 0;
@@ -39,17 +54,34 @@ internal sealed class DebugOverlay
             sum += ms; n++; worst = MathF.Max(worst, ms);
             float bar = MathF.Min(graphH, ms / 50f * graphH);
             var c = ms > 33.4f ? Rl.Color.Red : ms > 16.8f ? Rl.Color.Yellow : Rl.Color.Lime;
-            DrawRectangle(x + 10 + i * 2 - 0, y + 10 + graphH - (int)bar, 2, (int)MathF.Max(1, bar), c);
+            DrawRectangle(x + pad + i * bar2, y + pad + graphH - (int)bar, bar2, (int)MathF.Max(1, bar), c);
         }
-        int line60 = y + 10 + graphH - (int)(16.7f / 50f * graphH);
-        int line30 = y + 10 + graphH - (int)(33.3f / 50f * graphH);
-        DrawLine(x + 10, line60, x + 10 + 360 - 20, line60, new Rl.Color(255, 255, 255, 90));
-        DrawLine(x + 10, line30, x + 10 + 360 - 20, line30, new Rl.Color(255, 255, 255, 60));
+        int line60 = y + pad + graphH - (int)(16.7f / 50f * graphH);
+        int line30 = y + pad + graphH - (int)(33.3f / 50f * graphH);
+        DrawLine(x + pad, line60, x + w - pad, line60, new Rl.Color(255, 255, 255, 90));
+        DrawLine(x + pad, line30, x + w - pad, line30, new Rl.Color(255, 255, 255, 60));
         float avg = n > 0 ? sum / n : 0;
         if (Time.FrameCount - _bodyFrame > 30) { _bodies = CountBodies(scene); _bodyFrame = Time.FrameCount; }
-        DrawText($"{(avg > 0 ? 1000f / avg : 0):0} fps  {avg:0.0} ms avg  {worst:0.0} ms worst", x + 10, y + graphH + 18, 16, Rl.Color.White);
-        DrawText($"objects {scene.ObjectCount}  drawn {drawer.DrawnObjects}  calls {drawer.DrawCalls}", x + 10, y + graphH + 38, 16, Rl.Color.White);
-        DrawText($"bodies {_bodies}  voices {voices}  scene {scene.Name}", x + 10, y + graphH + 58, 16, Rl.Color.White);
+        int line = (int)(20 * s);
+        DrawText($"{(avg > 0 ? 1000f / avg : 0):0} fps  {avg:0.0} ms avg  {worst:0.0} ms worst", x + pad, y + graphH + (int)(18 * s), font, Rl.Color.White);
+        DrawText($"objects {scene.ObjectCount}  drawn {drawer.DrawnObjects}  calls {drawer.DrawCalls}", x + pad, y + graphH + (int)(18 * s) + line, font, Rl.Color.White);
+        DrawText($"bodies {_bodies}  voices {voices}  scene {scene.Name}", x + pad, y + graphH + (int)(18 * s) + 2 * line, font, Rl.Color.White);
+    }
+
+    private int _fpsShown = -1;
+    private string _fpsText = "";
+
+    /// <summary>The frame-rate counter the settings can switch on: a small label in the bottom-left corner.</summary>
+    public void DrawFrameRate()
+    {
+        float s = Scale(GetScreenWidth(), GetScreenHeight());
+        int fps = GetFPS();
+        // the text is made again only when the number changes
+        if (fps != _fpsShown) { _fpsShown = fps; _fpsText = $"{fps} FPS"; }
+        int font = (int)MathF.Round(16 * s), m = (int)(10 * s);
+        var (_, y, _, h) = Panel(GetScreenWidth(), GetScreenHeight());
+        DrawRectangle(m, y + h - font - 2 * m, MeasureText(_fpsText, font) + 2 * m, font + m, new Rl.Color(0, 0, 0, 140));
+        DrawText(_fpsText, 2 * m, y + h - font - (int)(1.5f * m), font, Rl.Color.Lime);
     }
 
     private readonly Vector3[] _corners = new Vector3[64];

@@ -69,7 +69,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var pos = t.Position;
         return new Rl.Camera3D(
             RlSpace.ToRl(pos), RlSpace.ToRl(pos + t.Forward), RlSpace.ToRl(t.Up),
-            cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            cam.Orthographic ? cam.OrthographicSize * 2f : cam.VerticalFieldOfView(cam.Aspect),
             cam.Orthographic ? Rl.CameraProjection.Orthographic : Rl.CameraProjection.Perspective);
     }
 
@@ -107,7 +107,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var camPos = camera.Transform.Position;
         _camPos = camPos;
         float screenH = HoleDefence.Engine.UI.Canvas.ScreenSize.Y;
-        _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.FieldOfView * 0.5f * MathF.PI / 180f));
+        _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.VerticalFieldOfView(camera.Aspect) * 0.5f * MathF.PI / 180f));
         bool ortho = camera.Orthographic;
         var viewPos = RlSpace.ToRl(camPos);
         SetFrameUniforms(_lit, _litLoc, lightDir, lightColor, ambient, viewPos);

@@ -15,12 +15,15 @@ namespace HoleDefence.Desktop.Rendering;
 /// </summary>
 internal sealed class UiDrawer(Fonts fonts, Textures textures)
 {
+    /// <summary>The smallest text drawn over the window, in pixels.</summary>
+    public const float MinTextPixels = 12f;
+
     private readonly Vector2[] _fan = new Vector2[72];
     private readonly List<string> _lines = [];
     private readonly Dictionary<(string text, int size, int width, uint font), string[]> _wrapped = [];
 
     /// <summary>How one canvas's reference rectangles land in drawing units.</summary>
-    private readonly record struct Mapping(float Scale, float CanvasHeight, Vector2 Offset)
+    private readonly record struct Mapping(float Scale, float CanvasHeight, Vector2 Offset, bool Overlay = false)
     {
         public Rl.Rectangle Map(Rect r) => new(r.Min.X * Scale + Offset.X, (CanvasHeight - r.Max.Y) * Scale + Offset.Y, r.Size.X * Scale, r.Size.Y * Scale);
     }
@@ -33,9 +36,21 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         {
             var c = canvases[i];
             if (c.RenderMode == RenderMode.ScreenSpaceOverlay)
-                Walk(c.Transform, new Mapping(c.ScaleFactor, c.CanvasSize.Y, Vector2.Zero));
+                Walk(c.Transform, new Mapping(c.ScaleFactor, c.CanvasSize.Y, Vector2.Zero, Overlay: true));
         }
+        DrawFocus(ui);
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>A ring round the element with the keyboard and gamepad focus, once it is in use.</summary>
+    private static void DrawFocus(UIEventSystem ui)
+    {
+        if (!ui.ShowFocus || ui.Selected is not { IsActiveAndEnabled: true } sel) return;
+        var r = sel.ScreenRect;
+        float h = GetScreenHeight();
+        float pad = 6f;
+        var rect = new Rl.Rectangle(r.Min.X - pad, h - r.Max.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        DrawRectangleLinesEx(rect, 5f, new Rl.Color(255, 210, 60, 255));
     }
 
     /// <summary>Inside 3D mode: world-space canvases as panels at their transforms.</summary>
@@ -136,9 +151,17 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
                 DrawRadial(rect, fill, img.FillOrigin, tint);
                 return;
             default:
-                if (tex is { } tx) DrawTexturePro(tx, src, rect, Vector2.Zero, 0, tint);
-                else DrawRectangleRec(rect, tint);
-                return;
+                {
+                    // an element turned about z (a swinging arrow) turns about its pivot; screen
+                    // units run y-down, so the engine's counter-clockwise angle is Raylib's negative one
+                    float turn = img.Transform.EulerAngles.Z;
+                    var origin = new Vector2(rect.Width * img.Pivot.X, rect.Height * (1f - img.Pivot.Y));
+                    var at = new Rl.Rectangle(rect.X + origin.X, rect.Y + origin.Y, rect.Width, rect.Height);
+                    if (tex is { } tx) DrawTexturePro(tx, src, turn == 0f ? rect : at, turn == 0f ? Vector2.Zero : origin, -turn, tint);
+                    else if (turn == 0f) DrawRectangleRec(rect, tint);
+                    else DrawRectanglePro(at, origin, -turn, tint);
+                    return;
+                }
         }
     }
 
@@ -166,8 +189,12 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
     {
         if (string.IsNullOrEmpty(txt.Content) || txt.Color.A <= 0f) return;
         var rect = map.Map(txt.RectInCanvas);
-        float size = txt.FontSize * map.Scale;
+        // a label's own scale enlarges its letters (the highlighted multiplier)
+        float scale = txt.Transform.LocalScale.Y;
+        float size = txt.FontSize * map.Scale * (scale > 0f ? scale : 1f);
         if (size < 1f) return;
+        // however small the window, text over it stays readable
+        if (map.Overlay) size = MathF.Max(size, MinTextPixels);
         var font = fonts.Get(txt.Font, txt.Content);
         var tint = RlSpace.ToRl(txt.Color * ButtonTint(txt.SceneObject));
         var lines = Lines(font, txt.Content, size, rect.Width);

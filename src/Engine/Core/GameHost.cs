@@ -66,7 +66,8 @@ public class GameHost
         ts.RealTime = Context.RealClock.Seconds;
         _lastReal = ts.RealTime;
         ts.UnscaledDeltaTime = unscaledDelta;
-        ts.DeltaTime = unscaledDelta * ts.TimeScale;
+        // a pause stops the game clock without touching the designer's time scale
+        ts.DeltaTime = ts.Paused ? 0f : unscaledDelta * ts.TimeScale;
         ts.GameTime += ts.DeltaTime;
 
         // 1

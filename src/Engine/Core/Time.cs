@@ -49,6 +49,16 @@ public static class Time
     }
 
     public static bool InFixedStep => S.InFixedStep;
+
+    /// <summary>The game clock stands still (a pause menu): game time, physics steps, scheduled
+    /// calls and game-second waits stop while real time and the frame loop go on, so menus and
+    /// real-time tweens keep working. Separate from <see cref="TimeScale"/>, which keeps its value
+    /// through a pause.</summary>
+    public static bool Paused
+    {
+        get => S.Paused;
+        set => S.Paused = value;
+    }
 }
 
 /// <summary>The mutable clock values of one host.</summary>
@@ -63,6 +73,8 @@ public sealed class TimeState
     public float FixedDeltaTime = 0.02f;
     public int TargetFrameRate = 60;
     public bool InFixedStep;
+    /// <summary>The game clock is paused (see <see cref="Time.Paused"/>).</summary>
+    public bool Paused;
     /// <summary>Counts physics steps, so "next physics step" waits know when one has happened.</summary>
     public long FixedStepCount;
 }

@@ -39,22 +39,24 @@ public static class Input
     public static bool GamepadConnected => S.GamepadConnected;
     public static float GetGamepadAxis(GamepadAxis axis) => S.GetGamepadAxis(axis);
 
-    /// <summary>"Horizontal" or "Vertical": arrow keys and WASD, or the gamepad's left stick when it
-    /// is pushed further; −1..1. Any other name reads 0.</summary>
+    /// <summary>"Horizontal" or "Vertical": the arrow keys and the bound move keys and D-pad
+    /// buttons (WASD and the D-pad unless rebound), or the gamepad's left stick when it is pushed
+    /// further; −1..1. Any other name reads 0.</summary>
     public static float GetAxis(string name)
     {
         var s = S;
+        var b = EngineContext.Current.GetService<InputBindings>();
         switch (name)
         {
             case "Horizontal":
                 {
-                    float k = (s.GetKey(KeyCode.RightArrow) || s.GetKey(KeyCode.D) ? 1f : 0f) - (s.GetKey(KeyCode.LeftArrow) || s.GetKey(KeyCode.A) ? 1f : 0f);
+                    float k = (s.GetKey(KeyCode.RightArrow) || b.Held(s, InputAction.MoveRight) ? 1f : 0f) - (s.GetKey(KeyCode.LeftArrow) || b.Held(s, InputAction.MoveLeft) ? 1f : 0f);
                     float g = s.GetGamepadAxis(GamepadAxis.LeftStickX);
                     return MathF.Abs(g) > MathF.Abs(k) ? g : k;
                 }
             case "Vertical":
                 {
-                    float k = (s.GetKey(KeyCode.UpArrow) || s.GetKey(KeyCode.W) ? 1f : 0f) - (s.GetKey(KeyCode.DownArrow) || s.GetKey(KeyCode.S) ? 1f : 0f);
+                    float k = (s.GetKey(KeyCode.UpArrow) || b.Held(s, InputAction.MoveUp) ? 1f : 0f) - (s.GetKey(KeyCode.DownArrow) || b.Held(s, InputAction.MoveDown) ? 1f : 0f);
                     float g = s.GetGamepadAxis(GamepadAxis.LeftStickY);
                     return MathF.Abs(g) > MathF.Abs(k) ? g : k;
                 }

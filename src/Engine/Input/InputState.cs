@@ -22,6 +22,14 @@ public sealed partial class InputState
     private readonly bool[] _buttonHeld = new bool[MouseButtonCount];
     private readonly bool[] _buttonPending = new bool[MouseButtonCount];
     private readonly bool[] _buttonWasHeld = new bool[MouseButtonCount];
+    private readonly bool[] _buttonPressPending = new bool[MouseButtonCount];
+    private readonly bool[] _buttonTapped = new bool[MouseButtonCount];
+    private static readonly int s_padButtonCount = Enum.GetValues<GamepadButton>().Length;
+    private readonly bool[] _padHeld = new bool[s_padButtonCount];
+    private readonly bool[] _padPending = new bool[s_padButtonCount];
+    private readonly bool[] _padWasHeld = new bool[s_padButtonCount];
+    private bool _focusPending = true;
+    private bool _focusWas = true;
     private readonly float[] _axes = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly float[] _axesPending = new float[Enum.GetValues<GamepadAxis>().Length];
     private readonly Dictionary<int, Vector2> _touchesPending = [];
@@ -36,6 +44,10 @@ public sealed partial class InputState
     public Vector2 PointerDelta { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
     public bool GamepadConnected { get; private set; }
+    /// <summary>The window has the keyboard focus (always, without a window).</summary>
+    public bool HasFocus { get; private set; } = true;
+    /// <summary>The focus went away since the last frame.</summary>
+    public bool FocusLost => !HasFocus && _focusWas;
     private bool _gamepadPending;
 
     /// <summary>Fingers touching this frame, plus those that went up this frame.</summary>
@@ -48,10 +60,21 @@ public sealed partial class InputState
 
     public void SetPointer(Vector2 screenPosition) => _pointerPending = screenPosition;
 
-    /// <summary>Button 0 primary (left), 1 secondary (right), 2 middle.</summary>
+    /// <summary>Button 0 primary (left), 1 secondary (right), 2 middle. A device that reports
+    /// presses and releases as they happen may call this several times between two polls: a press
+    /// let go again before the poll (a quick click, a touchpad tap) still counts as one click.</summary>
     public void SetMouseButton(int button, bool held)
     {
-        if ((uint)button < MouseButtonCount) _buttonPending[button] = held;
+        if ((uint)button >= MouseButtonCount) return;
+        if (held && !_buttonPending[button]) _buttonPressPending[button] = true;
+        _buttonPending[button] = held;
+    }
+
+    /// <summary>A button that went down and up between two polls (a device that learns of it
+    /// afterwards): it counts as pressed and released in the next frame.</summary>
+    public void TapMouseButton(int button)
+    {
+        if ((uint)button < MouseButtonCount) _buttonPressPending[button] = true;
     }
 
     public void SetKey(KeyCode key, bool held)
@@ -69,6 +92,14 @@ public sealed partial class InputState
 
     public void SetGamepad(bool connected) => _gamepadPending = connected;
 
+    public void SetGamepadButton(GamepadButton button, bool held)
+    {
+        if ((uint)button < (uint)s_padButtonCount) _padPending[(int)button] = held;
+    }
+
+    /// <summary>Whether the window has the keyboard focus now.</summary>
+    public void SetFocus(bool focused) => _focusPending = focused;
+
     public void SetGamepadAxis(GamepadAxis axis, float value) => _axesPending[(int)axis] = Math.Clamp(value, -1f, 1f);
 
     /// <summary>The real touches held now (id ≥ 1 each); replaces the previous set.</summary>
@@ -85,8 +116,10 @@ public sealed partial class InputState
     {
         Array.Clear(_keyPending);
         Array.Clear(_buttonPending);
+        Array.Clear(_buttonPressPending);
         Array.Clear(_axesPending);
         _touchesPending.Clear();
+        Array.Clear(_padPending);
     }
 
     // ---- frame side ----
@@ -104,8 +137,18 @@ public sealed partial class InputState
         Array.Clear(_keyTapPending);
         Array.Copy(_buttonHeld, _buttonWasHeld, _buttonHeld.Length);
         Array.Copy(_buttonPending, _buttonHeld, _buttonHeld.Length);
+        for (int i = 0; i < MouseButtonCount; i++)
+        {
+            // a press that did not last until this poll: down and up in this one frame
+            _buttonTapped[i] = _buttonPressPending[i] && !_buttonHeld[i];
+            _buttonPressPending[i] = false;
+        }
         Array.Copy(_axesPending, _axes, _axes.Length);
         GamepadConnected = _gamepadPending;
+        Array.Copy(_padHeld, _padWasHeld, _padHeld.Length);
+        Array.Copy(_padPending, _padHeld, _padHeld.Length);
+        _focusWas = HasFocus;
+        HasFocus = _focusPending;
 
         PointerDelta = _pointerPending - PointerPosition;
         PointerPosition = _pointerPending;
@@ -176,14 +219,24 @@ public sealed partial class InputState
         (uint)key < (uint)s_keyCount && ((!_keyHeld[(int)key] && _keyWasHeld[(int)key]) || (_keyTapped[(int)key] && !_keyHeld[(int)key]));
 
     public bool GetMouseButton(int button) => (uint)button < MouseButtonCount && _buttonHeld[button];
-    public bool GetMouseButtonDown(int button) => (uint)button < MouseButtonCount && _buttonHeld[button] && !_buttonWasHeld[button];
-    public bool GetMouseButtonUp(int button) => (uint)button < MouseButtonCount && !_buttonHeld[button] && _buttonWasHeld[button];
+    /// <summary>The button went down this frame; true together with <see cref="GetMouseButtonUp"/>
+    /// for a click that went down and up between two frames.</summary>
+    public bool GetMouseButtonDown(int button) =>
+        (uint)button < MouseButtonCount && ((_buttonHeld[button] && !_buttonWasHeld[button]) || _buttonTapped[button]);
+
+    public bool GetMouseButtonUp(int button) =>
+        (uint)button < MouseButtonCount && ((!_buttonHeld[button] && _buttonWasHeld[button]) || _buttonTapped[button]);
 
     public float GetGamepadAxis(GamepadAxis axis) => _axes[(int)axis];
 
+    public bool GetGamepadButton(GamepadButton button) => (uint)button < (uint)s_padButtonCount && _padHeld[(int)button];
+
+    public bool GetGamepadButtonDown(GamepadButton button) =>
+        (uint)button < (uint)s_padButtonCount && _padHeld[(int)button] && !_padWasHeld[(int)button];
+
     /// <summary>Makes <paramref name="host"/> poll this state at frame step 4, after
     /// <paramref name="device"/> (if any) has written what it holds, then lets the user
-    /// interface see the pointer (hover, press, click); registers it as the context's input service.</summary>
+    /// interface see the pointer (hover, press, click), then the scene's gesture service, if it has one; registers it as the context's input service.</summary>
     public static InputState Attach(GameHost host, Action<InputState>? device = null)
     {
         ArgumentNullException.ThrowIfNull(host);
@@ -194,6 +247,8 @@ public sealed partial class InputState
             device?.Invoke(state);
             state.Poll(context.RealClock.Seconds);
             if (context.Scenes.ActiveScene.TryGetModule<UI.UIEventSystem>(out var ui)) ui!.Process(state);
+            // gestures after the interface, so a finger on a button is known to be the interface's
+            if (context.Scenes.ActiveScene.TryGetModule<Gestures.GestureSystem>(out var gestures)) gestures!.Process(state);
         };
         return state;
     }

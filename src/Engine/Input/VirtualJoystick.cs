@@ -164,13 +164,14 @@ public class VirtualJoystick : Component
         Finger? owner = null;
         if (_ownerFinger >= 0)
         {
-            foreach (var f in fingers)
-                if (f.Index == _ownerFinger && f.Set) { owner = f; break; }
+            // index loops: through the interface a foreach would box the list's enumerator every frame
+            for (int i = 0; i < fingers.Count; i++)
+                if (fingers[i].Index == _ownerFinger && fingers[i].Set) { owner = fingers[i]; break; }
         }
         else
         {
-            foreach (var f in fingers)
-                if (f.Down && f.Set && !OnInterface(f.ScreenPosition)) { owner = f; break; }
+            for (int i = 0; i < fingers.Count; i++)
+                if (fingers[i].Down && fingers[i].Set && !OnInterface(fingers[i].ScreenPosition)) { owner = fingers[i]; break; }
         }
 
         if (owner is null)

@@ -21,6 +21,20 @@ public class Camera : Component
     public float OrthographicSize = 5f;
     /// <summary>Cameras draw in ascending depth; the highest one's background wins.</summary>
     public float Depth;
+    /// <summary>Perspective: in a window narrower than this shape (width / height), the width
+    /// <see cref="FieldOfView"/> shows at this shape is held and the vertical view grows, so a
+    /// tall window still sees the whole breadth of the arena. 0 always holds the vertical view.</summary>
+    public float HoldWidthBelowAspect;
+
+    /// <summary>The vertical field of view used for a screen of <paramref name="aspect"/>
+    /// (width / height), in degrees: <see cref="FieldOfView"/>, or more in a narrow window (see
+    /// <see cref="HoldWidthBelowAspect"/>); at most 170.</summary>
+    public float VerticalFieldOfView(float aspect)
+    {
+        if (HoldWidthBelowAspect <= 0f || aspect <= 0f || aspect >= HoldWidthBelowAspect) return FieldOfView;
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad) * HoldWidthBelowAspect / aspect;
+        return MathF.Min(170f, 2f * MathF.Atan(tanHalf) * EulerMath.Rad2Deg);
+    }
 
 
     /// <summary>The camera on the active object tagged "MainCamera", or null.</summary>
@@ -72,7 +86,7 @@ public class Camera : Component
             halfW = halfH * aspect;
             return new Vector2(0.5f + c.X / (2 * halfW), 0.5f + c.Y / (2 * halfH));
         }
-        float tan = MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tan = MathF.Tan(VerticalFieldOfView(aspect) * 0.5f * EulerMath.Deg2Rad);
         // points on the camera plane have no projection; keep them far off-screen instead of NaN
         float z = MathF.Abs(c.Z) < 1e-6f ? 1e-6f : c.Z;
         halfH = z * tan;
@@ -95,7 +109,7 @@ public class Camera : Component
             var local = new Vector3(nx * OrthographicSize * aspect, ny * OrthographicSize, NearClipPlane);
             return new Ray(Transform.Position + Vector3.Transform(local, rot), Transform.Forward);
         }
-        float tan = MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float tan = MathF.Tan(VerticalFieldOfView(aspect) * 0.5f * EulerMath.Deg2Rad);
         var dir = new Vector3(nx * tan * aspect, ny * tan, 1f);
         var worldDir = Vector3.Transform(dir, rot);
         return new Ray(Transform.Position, worldDir);
@@ -108,7 +122,7 @@ public class Camera : Component
         float aspect = screen.Y > 0 ? screen.X / screen.Y : 1f;
         float nx = screen.X > 0 ? screenPoint.X / screen.X * 2f - 1f : 0f;
         float ny = screen.Y > 0 ? screenPoint.Y / screen.Y * 2f - 1f : 0f;
-        float halfH = Orthographic ? OrthographicSize : screenPoint.Z * MathF.Tan(FieldOfView * 0.5f * EulerMath.Deg2Rad);
+        float halfH = Orthographic ? OrthographicSize : screenPoint.Z * MathF.Tan(VerticalFieldOfView(aspect) * 0.5f * EulerMath.Deg2Rad);
         var local = new Vector3(nx * halfH * aspect, ny * halfH, screenPoint.Z);
         return Transform.Position + Vector3.Transform(local, Transform.Rotation);
     }

@@ -9,7 +9,7 @@ namespace HoleDefence.Engine.UI;
 /// back up over the same button. Elements later in drawing order (higher canvas sorting order,
 /// later siblings, children over parents) are on top. World-space canvases take no pointer.
 /// </summary>
-public sealed class UIEventSystem : SceneModule
+public sealed partial class UIEventSystem : SceneModule
 {
     private readonly List<Canvas> _canvases = [];
     private readonly List<Canvas> _sorted = [];
@@ -30,6 +30,8 @@ public sealed class UIEventSystem : SceneModule
         if (c is Canvas canvas) _canvases.Remove(canvas);
         if (ReferenceEquals(c, _pressed)) _pressed = null;
         if (ReferenceEquals(c, _hovered)) _hovered = null;
+        if (ReferenceEquals(c, _dragging)) _dragging = null;
+        if (ReferenceEquals(c, Selected)) Select(null);
     }
 
     /// <summary>Overlay canvases in drawing order (ascending sorting order, then enable order).</summary>
@@ -113,6 +115,13 @@ public sealed class UIEventSystem : SceneModule
         {
             _pressed = button;
             if (button is not null) button.IsPressed = true;
+            _dragging = button is null ? SliderOf(target) : null;
+            if (_dragging is not null) _dragging.IsDragging = true;
+        }
+        if (_dragging is not null)
+        {
+            if (_dragging.IsActiveAndEnabled && _dragging.Interactable) _dragging.SetFromScreenX(at.X);
+            if (!held || !_dragging.IsActiveAndEnabled) { _dragging.IsDragging = false; _dragging = null; }
         }
         if (_pressed is not null) _pressed.IsPressed = held && ReferenceEquals(button, _pressed);
         if (up)
@@ -125,6 +134,7 @@ public sealed class UIEventSystem : SceneModule
                 if (ReferenceEquals(pressed, button) && pressed.Alive()) pressed.Click();
             }
         }
+        Navigate(input);
     }
 
     private static Button? ButtonOf(UIElement? el)

@@ -2,7 +2,8 @@ using HoleDefence.Engine;
 
 /// <summary>
 /// Looks for enemies around the hero on a fixed rhythm (first at once, then every
-/// <see cref="RepeatRate"/> seconds) and hands the nearest one as target to the turning
+/// <see cref="RepeatRate"/> seconds) and hands the nearest one (or the one the player marked, while
+/// it is in range) as target to the turning
 /// component and the launcher; with nothing in range both get no target. The search uses the
 /// allocation-free overlap query into a buffer kept by the component; a search that fills the
 /// buffer doubles it and asks again, so a crowd in range never hides the nearest enemy.
@@ -35,7 +36,7 @@ public class AutoEnemyFinder : Component
             _found = new Collider[_found.Length * 2];
         if (count > 0)
         {
-            ClosestEnemy = GetClosestFromList(_found, count, Transform);
+            ClosestEnemy = MarkedAmong(_found, count) ?? GetClosestFromList(_found, count, Transform);
             var target = ClosestEnemy?.Transform;
             if (_Rotater.Alive()) _Rotater!.Target = target;
             if (_Fireball.Alive()) _Fireball!.Target = target;
@@ -47,6 +48,17 @@ public class AutoEnemyFinder : Component
             if (_Fireball.Alive()) _Fireball!.Target = null;
         }
         Array.Clear(_found, 0, count);
+    }
+
+    /// <summary>The enemy the player marked with a tap (<see cref="TargetMark"/>), when the search
+    /// found it in range.</summary>
+    private SceneObject? MarkedAmong(Collider[] found, int count)
+    {
+        var marked = TargetMark.MarkedIn(SceneObject.Scene);
+        if (marked is null) return null;
+        for (int i = 0; i < count; i++)
+            if (found[i].Alive() && (ReferenceEquals(found[i].SceneObject, marked) || found[i].Transform.IsChildOf(marked.Transform))) return marked;
+        return null;
     }
 
     /// <summary>The scene object of the collider nearest to <paramref name="FromThisPosition"/>

@@ -28,8 +28,9 @@ public class FireBall : Component
     private bool _warnedNoBody;
     private bool _warnedNoPoint;
 
-    /// <summary>Reached from the level's wiring: a volley at once, then every FireRate seconds.</summary>
-    internal void LevelStart()
+    /// <summary>Bound in the level's wiring to its start: a volley at once, then every
+    /// <see cref="FireRate"/> seconds, the rate read now (an upgrade bought before the level acts).</summary>
+    public void LevelStart()
     {
         float rate = FireRate.Alive() ? FireRate!.Value : 0f;
         if (!(rate > 0))

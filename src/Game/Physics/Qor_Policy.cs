@@ -76,8 +76,11 @@ public class Qor_Policy : Component
     /// finds a box collider), on the object itself.</summary>
     private static bool HasComponentNamed(SceneObject obj, string typeName)
     {
-        foreach (var c in obj.Components)
+        // an index loop: a foreach over the interface boxes its enumerator at every trigger check
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             for (var t = c.GetType(); t is not null && t != typeof(EngineObject); t = t.BaseType)
                 if (t.Name == typeName || t.FullName == typeName) return true;

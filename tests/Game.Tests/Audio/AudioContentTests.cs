@@ -83,10 +83,10 @@ public class AudioContentTests
         Assert.Equal(AudioMixer.DecibelsToGain(-12f), music.RawGain, 3);   // the track at full volume, its group 12 dB down
         Assert.InRange(click.RawGain, 0.8f, 0.9f);                          // the effects keep their level
 
-        boot.Button("Sound").Click();                  // the mute button
+        boot.Button("Sound Button").Click();           // the mute button of the settings screen
         boot.Host.Step();
         Assert.All(boot.Voices, v => Assert.Equal(0f, v.Gain));
-        boot.Button("Sound").Click();
+        boot.Button("Sound Button").Click();
         boot.Host.Step();
         Assert.True(music.Gain > 0f);
     }

@@ -98,6 +98,7 @@ public sealed class ContentFlowTests : IDisposable
         int sceneCount;
         int secondLevel;
         int arenaPrize;
+        int coins;
         using (var run = new Run(_folder))
         {
             Assert.Empty(run.Host.LogLines);
@@ -118,23 +119,30 @@ public sealed class ContentFlowTests : IDisposable
             Assert.True(arenaPrize > 0);
             Assert.True(run.Find("Canvas/Won").ActiveSelf);
             Assert.False(run.Find("Canvas/InGame").ActiveSelf);
-            Assert.Equal(arenaPrize, run.Save.Score1!.Value);
+            // the level's coins are claimed through the multiplier; NEXT shows once they are in
+            Assert.False(run.Find("Canvas/Won/NextButton").ActiveSelf);
+            run.Click("Canvas/Won/Rewards/Claim");
+            int multiplier = run.Find("Canvas/Won/Rewards").GetComponent<Multiplicator>()!.Multply;
+            Assert.InRange(multiplier, 2, 4);
+            coins = arenaPrize * multiplier;
+            Assert.True(run.Host.StepUntil(() => run.Find("Canvas/Won/NextButton").ActiveSelf, 600), "NEXT never showed");
+            Assert.Equal(coins, run.Save.Score1!.Value);
 
             run.Click("Canvas/Won/NextButton");
             run.Arrive();
             AssertAtSecondLevel(run, secondLevel);
-            Assert.Equal(arenaPrize, run.Save.Score1!.Value);
+            Assert.Equal(coins, run.Save.Score1!.Value);
             Assert.Empty(run.Host.LogLines);
         }
 
         using (var again = new Run(_folder))
         {
             Assert.Equal("LEVEL 2", again.Find("Canvas/Home/LevelName").GetComponent<Text>()!.Content);
-            Assert.Equal(arenaPrize.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.Content);
+            Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), again.Find("Canvas/Home/Money").GetComponent<Text>()!.Content);
             again.Click("Canvas/Home/PlayButton");
             again.Arrive();
             AssertAtSecondLevel(again, secondLevel);
-            Assert.Equal(arenaPrize, again.Save.Score1!.Value);
+            Assert.Equal(coins, again.Save.Score1!.Value);
             Assert.True(again.Menu._MuteAudio);
             Assert.True(again.Menu._Haptic); // the first run's haptics-off default is not stored
             Assert.Empty(again.Host.LogLines);
@@ -155,7 +163,7 @@ public sealed class ContentFlowTests : IDisposable
         using (var run = new Run(_folder))
         {
             run.Click("Canvas/Home/SettingsButton");
-            run.Click("Canvas/Home/Settings/Sound");
+            run.Click("Settings/Settings Panel/Sound Button");
             Assert.Equal(MenuController.IconOff, run.Find("Canvas/Home/Settings/Sound").GetComponent<Image>()!.Color);
         }
         using var again = new Run(_folder);
