@@ -5,7 +5,8 @@ namespace HoleDefence.Engine.Input;
 
 /// <summary>
 /// The frame encoding of a recording. Each frame is a byte of flags saying what changed since
-/// the frame before (pointer, buttons, keys, taps, scroll, gamepad, touches, screen), followed by
+/// the frame before (pointer, mouse buttons and presses, keys, taps, scroll, gamepad and window
+/// focus, touches, screen), followed by
 /// just those values, little-endian. A frame in which nothing changed is one byte. Decoding checks
 /// every value (finite, in range, within the buffer), so a damaged recording is refused, never
 /// played half-way.
@@ -33,23 +34,29 @@ public static class InputRecordingCodec
             ArgumentNullException.ThrowIfNull(f);
             byte flags = 0;
             if (_first || f.Pointer != _last.Pointer) flags |= PointerBit;
-            if (_first || f.Buttons != _last.Buttons) flags |= ButtonsBit;
+            if (_first || f.Buttons != _last.Buttons || f.ButtonPresses != 0) flags |= ButtonsBit;
             if (_first || !Same(f.Keys, _last.Keys)) flags |= KeysBit;
             if (!IsZero(f.Taps)) flags |= TapsBit;
             if (f.Scroll != Vector2.Zero) flags |= ScrollBit;
-            if (_first || f.Gamepad != _last.Gamepad || !Same(f.Axes, _last.Axes)) flags |= GamepadBit;
+            if (_first || f.Gamepad != _last.Gamepad || f.Focus != _last.Focus || f.PadButtons != _last.PadButtons || !Same(f.Axes, _last.Axes)) flags |= GamepadBit;
             if (_first || !SameTouches(f, _last)) flags |= TouchesBit;
             if (_first || f.Screen != _last.Screen) flags |= ScreenBit;
-            Ensure(1 + 8 + 1 + 16 * f.Keys.Length + 8 + 1 + 4 * f.Axes.Length + 1 + 12 * InputRecordingFrame.MaxTouches + 8);
+            Ensure(1 + 8 + 2 + 16 * f.Keys.Length + 8 + 5 + 4 * f.Axes.Length + 1 + 12 * InputRecordingFrame.MaxTouches + 8);
             _buffer[_length++] = flags;
             if ((flags & PointerBit) != 0) PutVector(f.Pointer);
-            if ((flags & ButtonsBit) != 0) _buffer[_length++] = f.Buttons;
+            if ((flags & ButtonsBit) != 0)
+            {
+                _buffer[_length++] = f.Buttons;
+                _buffer[_length++] = f.ButtonPresses;
+            }
             if ((flags & KeysBit) != 0) foreach (var w in f.Keys) PutULong(w);
             if ((flags & TapsBit) != 0) foreach (var w in f.Taps) PutULong(w);
             if ((flags & ScrollBit) != 0) PutVector(f.Scroll);
             if ((flags & GamepadBit) != 0)
             {
-                _buffer[_length++] = f.Gamepad ? (byte)1 : (byte)0;
+                _buffer[_length++] = (byte)((f.Gamepad ? 1 : 0) | (f.Focus ? 2 : 0));
+                BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_length), f.PadButtons);
+                _length += 4;
                 foreach (var a in f.Axes) PutFloat(a);
             }
             if ((flags & TouchesBit) != 0)
@@ -148,6 +155,7 @@ public static class InputRecordingCodec
             byte flags = Byte();
             Array.Clear(f.Taps);
             f.Scroll = Vector2.Zero;
+            f.ButtonPresses = 0;
             const byte whole = PointerBit | ButtonsBit | KeysBit | GamepadBit | TouchesBit | ScreenBit;
             if (FramesRead == 0 && (flags & whole) != whole)
                 throw Bad("the first frame does not hold the whole input picture");
@@ -155,7 +163,8 @@ public static class InputRecordingCodec
             if ((flags & ButtonsBit) != 0)
             {
                 f.Buttons = Byte();
-                if (f.Buttons >> InputState.MouseButtonCount != 0) throw Bad($"mouse buttons {f.Buttons} name buttons that do not exist");
+                f.ButtonPresses = Byte();
+                if ((f.Buttons | f.ButtonPresses) >> InputState.MouseButtonCount != 0) throw Bad($"mouse buttons {f.Buttons}/{f.ButtonPresses} name buttons that do not exist");
             }
             if ((flags & KeysBit) != 0) Keys(f.Keys, "keys");
             if ((flags & TapsBit) != 0) Keys(f.Taps, "tapped keys");
@@ -167,8 +176,12 @@ public static class InputRecordingCodec
             if ((flags & GamepadBit) != 0)
             {
                 byte pad = Byte();
-                if (pad > 1) throw Bad($"gamepad flag {pad} is neither 0 nor 1");
-                f.Gamepad = pad == 1;
+                if (pad > 3) throw Bad($"gamepad and focus flags {pad} are not 0 to 3");
+                f.Gamepad = (pad & 1) != 0;
+                f.Focus = (pad & 2) != 0;
+                f.PadButtons = (uint)Int();
+                int padCount = InputRecordingFrame.PadButtonCount;
+                if (padCount < 32 && f.PadButtons >> padCount != 0) throw Bad($"gamepad buttons {f.PadButtons:x} name buttons that do not exist");
                 for (int i = 0; i < f.Axes.Length; i++)
                 {
                     float a = Float();

@@ -15,12 +15,18 @@ public sealed class InputRecordingFrame
     public Vector2 Pointer;
     /// <summary>Bit i set: mouse button i held.</summary>
     public byte Buttons;
+    /// <summary>Bit i set: mouse button i went down since the last poll (a quick click may be up again).</summary>
+    public byte ButtonPresses;
     /// <summary>Keys held, one bit per <see cref="KeyCode"/> value.</summary>
     public readonly ulong[] Keys = new ulong[KeyWords];
     /// <summary>Keys that went down and up between two polls.</summary>
     public readonly ulong[] Taps = new ulong[KeyWords];
     public Vector2 Scroll;
     public bool Gamepad;
+    /// <summary>Bit i set: gamepad button i held.</summary>
+    public uint PadButtons;
+    /// <summary>The window had the keyboard focus.</summary>
+    public bool Focus = true;
     public readonly float[] Axes = new float[AxisCount];
     public int TouchCount;
     public readonly int[] TouchIds = new int[MaxTouches];
@@ -33,6 +39,8 @@ public sealed class InputRecordingFrame
 
     public static int AxisCount => InputState.AxisCount;
 
+    public static int PadButtonCount => InputState.PadButtonCount;
+
     public bool KeyHeld(int key) => (uint)key < (uint)InputState.KeyCount && (Keys[key >> 6] & (1UL << (key & 63))) != 0;
 
     public void CopyFrom(InputRecordingFrame other)
@@ -40,6 +48,9 @@ public sealed class InputRecordingFrame
         ArgumentNullException.ThrowIfNull(other);
         Pointer = other.Pointer;
         Buttons = other.Buttons;
+        ButtonPresses = other.ButtonPresses;
+        PadButtons = other.PadButtons;
+        Focus = other.Focus;
         Array.Copy(other.Keys, Keys, Keys.Length);
         Array.Copy(other.Taps, Taps, Taps.Length);
         Scroll = other.Scroll;
@@ -55,7 +66,9 @@ public sealed class InputRecordingFrame
     public void Clear()
     {
         Pointer = Scroll = Screen = Vector2.Zero;
-        Buttons = 0;
+        Buttons = ButtonPresses = 0;
+        PadButtons = 0;
+        Focus = true;
         Array.Clear(Keys);
         Array.Clear(Taps);
         Gamepad = false;

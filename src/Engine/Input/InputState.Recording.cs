@@ -6,6 +6,7 @@ public sealed partial class InputState
 {
     internal static int KeyCount => s_keyCount;
     internal static int AxisCount => Enum.GetValues<GamepadAxis>().Length;
+    internal static int PadButtonCount => s_padButtonCount;
 
     /// <summary>Copies what the devices hold now (before <see cref="Poll"/>) into <paramref name="frame"/>.
     /// Touches beyond <see cref="InputRecordingFrame.MaxTouches"/> are left out, lowest ids kept.</summary>
@@ -13,9 +14,18 @@ public sealed partial class InputState
     {
         ArgumentNullException.ThrowIfNull(frame);
         frame.Pointer = _pointerPending;
-        byte buttons = 0;
-        for (int i = 0; i < MouseButtonCount; i++) if (_buttonPending[i]) buttons |= (byte)(1 << i);
+        byte buttons = 0, presses = 0;
+        for (int i = 0; i < MouseButtonCount; i++)
+        {
+            if (_buttonPending[i]) buttons |= (byte)(1 << i);
+            if (_buttonPressPending[i]) presses |= (byte)(1 << i);
+        }
         frame.Buttons = buttons;
+        frame.ButtonPresses = presses;
+        uint pad = 0;
+        for (int i = 0; i < s_padButtonCount && i < 32; i++) if (_padPending[i]) pad |= 1u << i;
+        frame.PadButtons = pad;
+        frame.Focus = _focusPending;
         Array.Clear(frame.Keys);
         Array.Clear(frame.Taps);
         for (int k = 0; k < s_keyCount; k++)
@@ -52,7 +62,13 @@ public sealed partial class InputState
     {
         ArgumentNullException.ThrowIfNull(frame);
         _pointerPending = frame.Pointer;
-        for (int i = 0; i < MouseButtonCount; i++) _buttonPending[i] = (frame.Buttons & (1 << i)) != 0;
+        for (int i = 0; i < MouseButtonCount; i++)
+        {
+            _buttonPending[i] = (frame.Buttons & (1 << i)) != 0;
+            _buttonPressPending[i] = (frame.ButtonPresses & (1 << i)) != 0;
+        }
+        for (int i = 0; i < s_padButtonCount && i < 32; i++) _padPending[i] = (frame.PadButtons & (1u << i)) != 0;
+        _focusPending = frame.Focus;
         for (int k = 0; k < s_keyCount; k++)
         {
             _keyPending[k] = (frame.Keys[k >> 6] & (1UL << (k & 63))) != 0;

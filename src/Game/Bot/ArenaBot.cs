@@ -20,13 +20,15 @@ public readonly record struct BotResult(string Scene, bool Won, float GameSecond
 /// <summary>
 /// Plays an arena the way a player does, by looking at it: it fills up at a wood pile, carries the
 /// logs to the open hole that is closest to being plugged, stands in its ring until they are in,
-/// stays clear of enemies (the hero shoots by itself), and presses NEXT, RETRY or PLAY when a
-/// screen offers one. It decides; the caller turns its <see cref="BotInput"/> into device input,
+/// stays clear of enemies (the hero shoots by itself), and presses NEXT, RETRY, CLAIM or PLAY when
+/// a screen offers one. It decides; the caller turns its <see cref="BotInput"/> into device input,
 /// so the game cannot tell it from a person.
 /// </summary>
 public sealed class ArenaBot
 {
-    private static readonly (string Word, int Outcome)[] s_presses = [("NEXT", 1), ("RETRY", -1), ("PLAY", 0)];
+    // what a result or home screen offers, in the order a player takes it: the won screen's CLAIM
+    // (its coins) comes before its NEXT shows
+    private static readonly (string Word, int Outcome)[] s_presses = [("NEXT", 1), ("RETRY", -1), ("CLAIM", 1), ("PLAY", 0)];
 
     /// <summary>Seconds a screen is shown before the bot presses (a person reads it first).</summary>
     public const double PressDelay = 0.6;

@@ -32,8 +32,9 @@ public sealed class InspectorTests
         Assert.Contains(lines, l => l.StartsWith("Hero  [Player", StringComparison.Ordinal));
         Assert.Contains("  Qor_Health", lines);
         Assert.Contains("    Max = 100", lines);
-        Assert.Contains(lines, l => l.StartsWith("    Dead -> ", StringComparison.Ordinal) && l.Contains("Game.MenuController.DeadGameFunc()", StringComparison.Ordinal)
-            && l.Contains("Hero.PlayerInputController.ControllerActiveted(False)", StringComparison.Ordinal));
+        // slots that call an asset's operation name the asset
+        Assert.Contains("    Dead -> HeroDied.Raise()", lines);
+        Assert.Contains("    TakeDamage -> HeroHurt.Play(none)", lines);
         // the parts of the figure the ray passes through are listed with their parents
         Assert.Contains(lines, l => l.StartsWith("Hero/Figure/Body  [", StringComparison.Ordinal));
         Assert.Contains("    Mesh = Capsule", lines);
@@ -46,26 +47,26 @@ public sealed class InspectorTests
         var lines = new Inspector().Describe(_host.ActiveScene, button.ScreenRect.Center);
         Assert.Contains(lines, l => l.StartsWith("Canvas/InGame/SettingsButton", StringComparison.Ordinal));
         // the click sound the audio rig adds in code is counted, not named
-        Assert.Contains("    OnClick -> Game.MenuController.SettingsActive() (+1 in code)", lines);
+        Assert.Contains("    OnClick -> Pause.PauseMenu.Pause() (+1 in code)", lines);
     }
 
     [Fact]
     public void While_open_it_lists_the_slots_raised_last_and_closed_it_leaves_every_slot_as_it_was()
     {
-        var launch = Find("Launcher").GetComponent<CustomInvokeRepeatEvent>()!.LaunchEvent;
+        var launch = Find("Hero").GetComponent<PlayerInputController>()!.NotMovingEvent;
         int listeners = launch.ListenerCount;
         var inspector = new Inspector();
         inspector.Toggle(_host.ActiveScene);
         Assert.Equal(listeners + 1, launch.ListenerCount);
-        _host.StepSeconds(1f);
+        _host.StepSeconds(2f);
         inspector.Listen(_host.ActiveScene);
 
         var recent = inspector.Recent().ToList();
         Assert.NotEmpty(recent);
-        // a volley every 0.4 s from the level's start (the first before the inspector opened):
-        // two in its first second; slots raised every frame take one line each and do not push it out
-        Assert.Contains(recent, r => r.StartsWith("Launcher.CustomInvokeRepeatEvent.LaunchEvent at 0.8", StringComparison.Ordinal) && r.EndsWith("(2 times)", StringComparison.Ordinal));
-        Assert.Contains(recent, r => r.StartsWith("Hero.PlayerInputController.NotMovingEvent at ", StringComparison.Ordinal) && r.EndsWith("(60 times)", StringComparison.Ordinal));
+        // the picked cover's marker pulses every half second (three by 2 s); slots raised every
+        // frame take one line each and do not push it out
+        Assert.Contains(recent, r => r.StartsWith("Marker.TweenAnimation.OnStepComplete at 1.5", StringComparison.Ordinal) && r.EndsWith("(3 times)", StringComparison.Ordinal));
+        Assert.Contains(recent, r => r.StartsWith("Hero.PlayerInputController.NotMovingEvent at 2.0", StringComparison.Ordinal) && r.EndsWith("(120 times)", StringComparison.Ordinal));
         Assert.Equal(recent.Count, recent.Distinct().Count());
         Assert.Contains("last slots raised:", inspector.Describe(_host.ActiveScene, Vector2.Zero));
 

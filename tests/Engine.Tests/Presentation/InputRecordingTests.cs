@@ -92,11 +92,19 @@ public class InputRecordingTests
         input.SetGamepad(true);
         input.SetGamepadAxis(GamepadAxis.LeftStickY, -0.5f);
         input.SetTouches([(2, new Vector2(50, 60)), (1, new Vector2(30, 40))]);
+        input.TapMouseButton(1);
+        input.SetGamepadButton(GamepadButton.FaceSouth, true);
+        input.SetFocus(false);
         var frame = new InputRecordingFrame();
         input.CaptureDevices(frame, new Vector2(1280, 720));
+        // through the file's encoding and back
+        var writer = new InputRecordingCodec.Writer();
+        writer.Add(frame);
+        var reader = new InputRecordingCodec.Reader(writer.ToArray(), 1);
+        Assert.True(reader.Next());
 
         var other = new HeadlessHost();
-        var replayed = InputState.Attach(other, s => s.ApplyDevices(frame));
+        var replayed = InputState.Attach(other, s => s.ApplyDevices(reader.Frame));
         other.NewScene();
         host.Step();
         other.Step();
@@ -105,6 +113,10 @@ public class InputRecordingTests
             Assert.Equal(new Vector2(10, 20), s.PointerPosition);
             Assert.True(s.GetMouseButton(0) && s.GetKey(KeyCode.D) && s.GetKeyDown(KeyCode.Space) && !s.GetKey(KeyCode.A));
             Assert.Equal(-0.5f, s.GetGamepadAxis(GamepadAxis.LeftStickY));
+            // a quick click that was over before the poll, a pad button, the window without the focus
+            Assert.True(s.GetMouseButtonDown(1) && s.GetMouseButtonUp(1) && !s.GetMouseButton(1));
+            Assert.True(s.GetGamepadButtonDown(GamepadButton.FaceSouth) && !s.GetGamepadButton(GamepadButton.FaceEast));
+            Assert.False(s.HasFocus);
             Assert.Equal([0, 1, 2], s.Fingers.Select(f => f.Index).Order());
         }
         // touches are kept in id order, so the same touches always record the same bytes
@@ -206,7 +218,8 @@ public class InputRecordingTests
         return bytes;
     }
 
-    // the first frame holds everything but taps and scroll: flags, pointer 8, buttons 1, keys, gamepad flag 1, axes, touch count
-    private static int FirstAxis(byte[] _) => 1 + 8 + 1 + 8 * InputRecordingFrame.KeyWords + 1;
+    // the first frame holds everything but taps and scroll: flags, pointer 8, buttons and presses 2,
+    // keys, gamepad and focus flags 1, gamepad buttons 4, axes, touch count
+    private static int FirstAxis(byte[] _) => 1 + 8 + 2 + 8 * InputRecordingFrame.KeyWords + 1 + 4;
     private static int FirstTouchCount(byte[] frames) => FirstAxis(frames) + 4 * InputRecordingFrame.AxisCount;
 }
