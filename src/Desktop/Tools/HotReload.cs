@@ -114,6 +114,13 @@ internal sealed class HotReload : IDisposable
             Errors = [$"{name}: cannot be read ({e.Message})"];
             return;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a fault of the loader itself must not take the running level (and the window) down
+            Errors = [$"{name}: the level could not be read again ({e.GetType().Name}: {e.Message})"];
+            _host.Context.WriteLog($"hot reload: {Errors[0]}; the running level is kept");
+            return;
+        }
         Errors = [];
         Reloads++;
         _host.Context.WriteLog($"hot reload: {name} saved; {source.Name} starts again");

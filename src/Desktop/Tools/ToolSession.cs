@@ -94,7 +94,8 @@ internal sealed class ToolSession
         if (Directory.Exists(full)) return $"--record '{file}' is a folder: name the file to write";
         var dir = Path.GetDirectoryName(full);
         if (dir is not null && !Directory.Exists(dir)) return $"--record: the folder '{dir}' does not exist (it is not created: make it first or name another)";
-        var probe = full + ".tmp";
+        // a name of our own, so no file of the player's is touched by the test
+        var probe = $"{full}.{Environment.ProcessId}.probe";
         try
         {
             File.WriteAllBytes(probe, []);

@@ -64,7 +64,7 @@ public static class InputRecordingFile
     public static void Save(string path, InputRecording r)
     {
         var bytes = ToBytes(r);
-        var tmp = path + ".tmp";
+        var tmp = $"{path}.{Environment.ProcessId}.tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
     }
