@@ -121,9 +121,23 @@ internal sealed class WindowHost : IDisposable
         {
             fixedStep.Clock.Advance(fixedStep.Step);
             _host.RunFrame(fixedStep.Step);
+            PaceFixedStep(fixedStep.Step);
         }
         else _host.RunFrame();
         return !ShouldClose;
+    }
+
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _paceDue;
+
+    /// <summary>A fixed step is shown at its own pace whatever the frame cap (an unlimited cap or a
+    /// fast display would fast-forward the run); a frame that came late is not caught up on.</summary>
+    private void PaceFixedStep(float step)
+    {
+        _paceDue += step;
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_paceDue > now) Thread.Sleep(TimeSpan.FromSeconds(_paceDue - now));
+        else if (now - _paceDue > 0.25) _paceDue = now;
     }
 
     private WindowMode _appliedMode = WindowMode.Windowed;
