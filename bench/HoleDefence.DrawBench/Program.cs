@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using HoleDefence.Bench.Stress;
+using HoleDefence.Desktop.Tools;
 using HoleDefence.Desktop;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Content;

@@ -38,6 +38,10 @@ internal sealed record Options
     public bool SoakReport { get; init; }
     public bool NoHotReload { get; init; }
     public bool Inspector { get; init; }
+
+    // the game benchmark: the content's brawlers and pooled fireballs at each size
+    public bool BenchGame { get; init; }
+    public int? BenchGameEnemies { get; init; }
 }
 
 internal static class CommandLine
@@ -64,7 +68,11 @@ internal static class CommandLine
           --msaa                 smooth edges with 4x multisampling (slower on software rendering)
           --demo                 play the built-in showcase scene instead of the content's build list
           --bench-render [N]     draw N (default 2000) instanced primitives and report frame times
-          --frames N             frames measured by --bench-render (default 500)
+          --frames N             frames measured by --bench-render or --bench-game (default 500)
+          --bench-game           the content's brawlers under pooled fireballs at 150/1250, 300/2500 and
+                                 600/5000 enemies/shots: frame times, processor time, bytes per frame
+                                 (in the window also drawing and draw calls; --headless for the simulation)
+          --bench-size N         --bench-game at N enemies only (shots: 25/3 of them)
           --autoplay             a bot plays: walks to wood, carries it to the holes, presses NEXT or RETRY
           --record FILE          write the seed, the build and every frame's input to FILE
           --replay FILE          play FILE back and print a hash of the end state
@@ -156,6 +164,14 @@ internal static class CommandLine
                         o = o with { BenchObjects = n };
                         break;
                     }
+                case "--bench-game": o = o with { BenchGame = true }; break;
+                case "--bench-size":
+                    {
+                        var d = Number(a, Next(), 1, 20_000, ref error);
+                        if (d is double v && v != Math.Floor(v)) error ??= $"--bench-size needs a whole number of enemies (got {v.ToString(CultureInfo.InvariantCulture)})";
+                        o = o with { BenchGameEnemies = (int?)d };
+                        break;
+                    }
                 case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--record": o = o with { Record = Next() ?? Missing(a, "a file name", ref error) }; break;
                 case "--replay": o = o with { Replay = Next() ?? Missing(a, "a file name", ref error) }; break;
@@ -195,8 +211,17 @@ internal static class CommandLine
         if (error is null && atGiven && o.Screenshot is null) error = "--at says when to take the screenshot: it needs --screenshot FILE";
         if (error is null && o.Screenshot is not null && o.Headless) error = "--screenshot needs a window: it cannot be combined with --headless";
         if (error is null && o.BenchObjects is not null && o.Headless) error = "--bench-render draws: it cannot be combined with --headless";
+        error ??= BenchGameProblem(o);
         error ??= ToolProblem(o);
         return error is null ? o : null;
+    }
+
+    private static string? BenchGameProblem(Options o)
+    {
+        if (o.BenchGameEnemies is not null && !o.BenchGame) return "--bench-size sets the size of --bench-game: add --bench-game";
+        if (o.BenchGame && (o.BenchObjects is not null || o.Demo || o.Scene is not null || o.Autoplay || o.Record is not null || o.Replay is not null || o.Screenshot is not null))
+            return "--bench-game builds its own arena: it takes no --bench-render, --demo, --scene, --autoplay, --record, --replay or --screenshot";
+        return null;
     }
 
     private static string? ToolProblem(Options o)

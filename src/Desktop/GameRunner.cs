@@ -44,6 +44,17 @@ internal static class GameRunner
             return ExitUsage;
         }
 
+        // the game benchmark builds its own arena and keeps nothing: no preferences, no tools
+        if (o.BenchGame)
+        {
+            if (!o.Headless && !Platform.DisplayProbe.HasDisplay(out var noDisplay))
+            {
+                error.WriteLine(noDisplay + " (--bench-game --headless needs none)");
+                return ExitNoDisplay;
+            }
+            return Tools.BenchGame.Run(o, content, output);
+        }
+
         var tools = Tools.ToolSession.Create(o, content, output);
         if (tools.Refusal is not null)
         {

@@ -5,14 +5,27 @@ using HoleDefence.Engine;
 using HoleDefence.Engine.Content;
 using HoleDefence.Engine.Motion;
 using HoleDefence.Game;
+using Qor_Tools.AI;
 
-namespace HoleDefence.Bench.Stress;
+namespace HoleDefence.Desktop.Tools;
+
+/// <summary>What walks the benchmark arena.</summary>
+public enum BenchEnemies
+{
+    /// <summary>Kinematic capsules moved by the hero's motor, a new heading now and then.</summary>
+    Capsules,
+    /// <summary>The content's brawlers (templates/Enemy.template.yaml): navigation agent, animator,
+    /// health and state controller, wandering until they hear the hero and then chasing it.</summary>
+    Brawlers,
+}
 
 /// <summary>
-/// A walled arena built from the game's content: kinematic capsule enemies moved by the hero's
-/// motor, a pooler of the content's fireballs, and launchers (the game's FireBall, fired by the
-/// repeating relay the levels use) that keep the pool nearly dry, so about every copy is in flight.
-/// The arena grows with the enemy count, so the density stays the same at every size.
+/// A walled arena built from the game's content: enemies (see <see cref="BenchEnemies"/>), a
+/// pooler of the content's fireballs, and launchers (the game's FireBall, fired by the repeating
+/// relay the levels use) that keep the pool nearly dry, so about every copy is in flight. The
+/// arena grows with the enemy count, so the density stays the same at every size. With brawlers
+/// a hero walks a wide circle through it, so some of them chase and swing while the rest wander.
+/// Nobody falls: the enemies' and the hero's health is out of reach of the shots and blows.
 /// </summary>
 public sealed class StressArena
 {
@@ -26,6 +39,8 @@ public sealed class StressArena
     private readonly Qor_ObjectPooler _pooler;
     private int _frame;
     private readonly bool _visuals;
+    private readonly BenchEnemies _kind;
+    private readonly Transform? _hero;
 
     public HeadlessHost Host { get; }
     public int Enemies { get; }
@@ -34,15 +49,16 @@ public sealed class StressArena
 
     /// <summary>With <paramref name="visuals"/> the arena can be drawn: a ground, a sun, a body
     /// on every enemy (the fireballs have their own), and the game's camera framing over the middle.</summary>
-    public StressArena(int enemies, int shots, bool visuals = false)
+    public StressArena(int enemies, int shots, bool visuals = false, BenchEnemies kind = BenchEnemies.Capsules, string? content = null)
     {
         _visuals = visuals;
+        _kind = kind;
         Enemies = enemies;
         Shots = shots;
         Side = MathF.Sqrt(enemies * AreaPerEnemy);
         GameContent.Register();
         Host = new HeadlessHost();
-        var project = ContentProject.Load(ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder"), Host.Context);
+        var project = ContentProject.Load(content ?? ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder"), Host.Context);
         var scene = ContentLoader.LoadSceneText(Yaml(), project.Files, settings: project.Settings);
 
         var rng = new Random(20);
@@ -52,7 +68,17 @@ public sealed class StressArena
         Qor_ObjectPooler? pooler = null;
         foreach (var o in roots)
         {
-            if (o.Name.StartsWith("Foe ", StringComparison.Ordinal)) drivers.Add(o.GetComponent<CharacterMotorController>()!);
+            if (o.Name.StartsWith("Foe ", StringComparison.Ordinal))
+            {
+                if (kind == BenchEnemies.Capsules) drivers.Add(o.GetComponent<CharacterMotorController>()!);
+                else if (o.GetComponent<StateController>()?.Health is { } health) health.Max = health._Health = 1_000_000_000;
+            }
+            else if (o.Name == "Hero")
+            {
+                var health = o.GetComponent<Qor_Health>()!;
+                health._Health = health.Max;
+                _hero = o.Transform;
+            }
             else if (o.Name.StartsWith("Launcher ", StringComparison.Ordinal))
             {
                 var fire = o.GetComponent<FireBall>()!;
@@ -95,6 +121,12 @@ public sealed class StressArena
             if ((f + i) % 90 != 0) continue;
             float a = (i * 2.399f + f * 0.013f) % MathF.Tau;
             _drivers[i].SetInputs(new CharacterInputs(MathF.Cos(a), MathF.Sin(a), Quaternion.Identity, false, false));
+        }
+        if (_hero is not null)
+        {
+            // a lap of the arena's middle ring in about forty seconds
+            float a = f * (MathF.Tau / 2400f), r = Side / 4f;
+            _hero.Position = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
         }
         var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f);
         for (int i = 0; i < _launchers.Length; i++)
@@ -139,10 +171,26 @@ public sealed class StressArena
                         - {objectToPool: {template: templates/Fireball.template.yaml}, amountToPool: {{{Shots}}}, PoolExpand: false}
 
             """);
+        if (_kind == BenchEnemies.Brawlers)
+            sb.Append("""
+                  - name: Hero
+                    tag: Player
+                    layer: Player
+                    components:
+                      - {type: Rigidbody, settings: {isKinematic: true, useGravity: false}}
+                      - {type: CapsuleCollider, settings: {center: [0, 1, 0], radius: 0.5, height: 2}}
+                      - {type: Qor_Health, settings: {Max: 1000000000, Diffuculty: assets/Difficulty.asset.yaml}}
+
+                """);
         var rng = new Random(7);
         for (int i = 0; i < Enemies; i++)
         {
             float x = ((float)rng.NextDouble() - 0.5f) * (Side - 2f), z = ((float)rng.NextDouble() - 0.5f) * (Side - 2f);
+            if (_kind == BenchEnemies.Brawlers)
+            {
+                sb.Append(inv, $"  - {{template: templates/Enemy.template.yaml, name: Foe {i}, position: [{x}, 0, {z}]}}\n");
+                continue;
+            }
             sb.Append(inv, $$$"""
                   - name: Foe {{{i}}}
                     tag: Enemy

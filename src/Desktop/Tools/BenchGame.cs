@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace HoleDefence.Desktop.Tools;
+
+/// <summary>The figures of one size of the benchmark arena.</summary>
+public sealed record BenchFigures(int Enemies, int Shots, int InFlight, double P50, double P99, double Worst, double CpuPerFrame,
+    double BytesPerFrame, int Collections, int AllocatingFrames, double DrawP50 = double.NaN, double DrawP99 = double.NaN, int DrawCalls = -1);
+
+/// <summary>
+/// `--bench-game`: the benchmark arena (<see cref="StressArena"/>, the content's brawlers under
+/// pooled fireballs) at each size, headless or in a window, timed frame by frame after a warm-up
+/// that fills the sky. Headless the frame is the simulation; in the window it is the whole frame,
+/// with the drawing's share and the draw calls.
+/// </summary>
+public static class BenchGame
+{
+    /// <summary>The sizes measured when none is named: enemies and shots.</summary>
+    public static readonly (int Enemies, int Shots)[] Sizes = [(150, 1250), (300, 2500), (600, 5000)];
+
+    /// <summary>Shots for an enemy count: the sizes' ratio.</summary>
+    public static int ShotsFor(int enemies) => (int)Math.Round(enemies * 25 / 3.0);
+
+    public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating";
+
+    /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
+    /// runs one (with a window: simulation and drawing), <paramref name="drawMs"/> gives the last
+    /// frame's drawing time, if any.</summary>
+    public static BenchFigures Measure(StressArena arena, int warmup, int frames, Action frame, Func<double>? drawMs = null, Func<int>? drawCalls = null)
+    {
+        for (int f = 0; f < warmup; f++) frame();
+        var ms = new double[frames];
+        var draw = drawMs is null ? null : new double[frames];
+        long flight = 0;
+        int gcs = GC.CollectionCount(0), allocating = 0;
+        long before = GC.GetTotalAllocatedBytes(true);
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var sw = new Stopwatch();
+        for (int f = 0; f < frames; f++)
+        {
+            long mine = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            frame();
+            ms[f] = sw.Elapsed.TotalMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
+            if (draw is not null) draw[f] = drawMs!();
+            if (f % 60 == 0) flight += arena.ShotsInFlight;
+        }
+        long bytes = GC.GetTotalAllocatedBytes(true) - before;
+        double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        gcs = GC.CollectionCount(0) - gcs;
+        Array.Sort(ms);
+        if (draw is not null) Array.Sort(draw);
+        return new BenchFigures(arena.Enemies, arena.Shots, (int)(flight / ((frames + 59) / 60)), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], cpu,
+            bytes / (double)frames, gcs, allocating,
+            draw is null ? double.NaN : draw[frames / 2], draw is null ? double.NaN : draw[(int)(frames * 0.99)], drawCalls?.Invoke() ?? -1);
+    }
+
+    public static string Line(BenchFigures r) => string.Create(CultureInfo.InvariantCulture,
+        $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
+        + (r.DrawCalls < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"   draw p50 {r.DrawP50:0.00} p99 {r.DrawP99:0.00} ms, {r.DrawCalls} calls"));
+
+    /// <summary>Runs the sizes and prints a line for each, and the growth of p50 from the first to the last.</summary>
+    internal static int Run(Options o, string content, TextWriter output)
+    {
+        var sizes = o.BenchGameEnemies is int n ? [(n, ShotsFor(n))] : Sizes;
+        int frames = o.BenchFrames, warmup = 300;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"bench-game: brawlers from the content under pooled fireballs, {(o.Headless ? "headless" : $"window {o.Width}x{o.Height} (whole frames)")}, {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames of 1/60 s"));
+        output.WriteLine(Header);
+        // compile the hot paths first, so the first size is not charged for the JIT
+        var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots, kind: BenchEnemies.Brawlers, content: content);
+        var jitWatch = Stopwatch.StartNew();
+        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
+        jit.Host.Quit();
+        var results = new List<BenchFigures>();
+        foreach (var (enemies, shots) in sizes)
+        {
+            var arena = new StressArena(enemies, shots, visuals: !o.Headless, kind: BenchEnemies.Brawlers, content: content);
+            BenchFigures r;
+            if (o.Headless) r = Measure(arena, warmup, frames, arena.Frame);
+            else
+            {
+                using var window = new WindowHost(arena.Host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
+                HoleDefence.Engine.Time.TargetFrameRate = 0;
+                r = Measure(arena, warmup / 3, frames, arena.Frame, () => window.LastDrawMs, () => window.SceneDrawer.DrawCalls);
+            }
+            arena.Host.Quit();
+            results.Add(r);
+            output.WriteLine(Line(r));
+        }
+        if (results.Count > 1)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"growth of p50 from {results[0].Enemies}/{results[0].Shots} to {results[^1].Enemies}/{results[^1].Shots}: x{results[^1].P50 / results[0].P50:0.00} for x{results[^1].Shots / (double)results[0].Shots:0.##} the objects"));
+        return GameRunner.ExitOk;
+    }
+}
