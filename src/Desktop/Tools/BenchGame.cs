@@ -33,8 +33,9 @@ public static class BenchGame
         var draw = drawMs is null ? null : new double[frames];
         long flight = 0;
         int gcs = GC.CollectionCount(0), allocating = 0;
-        long before = GC.GetTotalAllocatedBytes(true);
+        // the process's figures first: reading them allocates, and that is not the frames'
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        long before = GC.GetTotalAllocatedBytes(true);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {

@@ -36,6 +36,14 @@ public sealed partial class AudioWorld : SceneModule
         Begin(v);
     }
 
+    /// <summary>Makes <paramref name="count"/> more voices ready, and room for them, so that as
+    /// many more sounds at once allocate nothing (a pool of sources made up front, one each).</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _free.Push(new AudioVoice());
+        _voices.EnsureCapacity(_voices.Count + _free.Count);
+    }
+
     private AudioVoice Rent(AudioSource s, AudioClip clip, bool oneShot, float volumeScale)
     {
         var v = _free.Count > 0 ? _free.Pop() : new AudioVoice();

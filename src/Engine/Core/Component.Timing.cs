@@ -81,6 +81,14 @@ public abstract partial class Component
         return scene.Routines.Start(this, routine);
     }
 
+    /// <summary>Makes room in this component's scene for <paramref name="count"/> more routines
+    /// running at once, so that starting them later allocates nothing (for a pool that makes its
+    /// objects up front, each with a routine of its own). Nothing happens outside a scene.</summary>
+    protected void ReserveRoutines(int count)
+    {
+        if (count > 0) LiveScene?.Routines.Reserve(count);
+    }
+
     /// <summary>Stops <paramref name="routine"/> if this component started it and it still runs.</summary>
     public void StopRoutine(Routine routine)
     {

@@ -38,6 +38,16 @@ internal sealed class RoutineRunner(EngineContext context)
     /// <summary>Records made so far (running, ended and waiting to be compacted, or pooled).</summary>
     internal int RecordCount => _routines.Count + _free.Count;
 
+    /// <summary>Makes <paramref name="count"/> more records ready, and room for them in the lists,
+    /// for routines that will run at once later: their starts then allocate nothing, however many
+    /// run together (a pool that makes its objects up front makes their routines' room too).</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _free.Push(new RoutineState(this));
+        _routines.EnsureCapacity(RecordCount);
+        _free.EnsureCapacity(RecordCount);
+    }
+
     public Routine Start(Component owner, IEnumerator<Wait> body)
     {
         var r = _free.Count > 0 ? _free.Pop() : new RoutineState(this);

@@ -24,6 +24,10 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => ChildList[index];
     public IReadOnlyList<Transform> Children => ChildList;
 
+    /// <summary>Room for <paramref name="count"/> children, so that a pool parenting its objects
+    /// back under this one allocates nothing in play.</summary>
+    public void ReserveChildren(int count) => ChildList.EnsureCapacity(count);
+
     public Transform Root
     {
         get

@@ -77,10 +77,20 @@ public partial class Qor_AudioSFXManager : Component
         if (underManager) obj.Transform.SetParent(Transform, false);
         var control = obj.AddComponent<Qor_AudioSourceControl>();
         control.SoundManager = this;
+        // everything a play of this source will need is made now: the first play, and the busiest
+        // moment (every source playing and handed back in one frame), allocate nothing
+        control.PrepareTimer();
+        // two records: a source stopped and played again in one frame holds both until the walk ends
+        ReserveRoutines(2);
+        SceneObject.Scene?.GetModule<AudioWorld>().Reserve(1);
         var source = obj.AddComponent<AudioSource>();
         // a taken source is switched on before its new clip is set; it must not replay the old one
         source.PlayOnAwake = false;
         AudioSource.Add(source);
+        _handBacks.EnsureCapacity(AudioSource.Count);
+        _attachments.EnsureCapacity(AudioSource.Count);
+        // every source, expanded ones too, comes back under the manager
+        Transform.ReserveChildren(AudioSource.Count);
         return source;
     }
 }

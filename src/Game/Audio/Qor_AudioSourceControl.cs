@@ -24,6 +24,9 @@ public class Qor_AudioSourceControl : Component
 
     private AudioSource? Source => _source.Alive() ? _source : _source = GetComponent<AudioSource>();
 
+    /// <summary>Makes the release timer now, so the first play of this source allocates nothing.</summary>
+    internal void PrepareTimer() => _timer ??= new ReleaseTimer(this);
+
     /// <summary>Starts the release timer (real seconds), only while the object is active.</summary>
     public void DisableTimerStart(float Timer)
     {

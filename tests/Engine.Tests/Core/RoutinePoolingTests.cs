@@ -219,4 +219,34 @@ public class RoutinePoolingTests
         Assert.Equal(["warm", "started"], w.Done);
         Assert.True(started.IsDone);
     }
+
+    /// <summary>Reserves room for its tickers, as a pool made up front does.</summary>
+    private sealed class Reserving : Component
+    {
+        public void Reserve(int n) => ReserveRoutines(n);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(300)]
+    public void Routines_reserved_beforehand_start_all_at_once_without_allocating(int count)
+    {
+        var (host, _) = Setup();
+        var owner = new SceneObject("pool").AddComponent<Reserving>();
+        var tickers = Enumerable.Range(0, count).Select(_ => new Ticker { Frames = 1 }).ToArray();
+        // warm the start path on a routine of its own
+        owner.StartRoutine(new Ticker { Frames = 0 });
+        host.Step(2);
+        owner.Reserve(count);
+        int records = RoutinesOf(owner).RecordCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var t in tickers) owner.StartRoutine(t);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(records, RoutinesOf(owner).RecordCount);
+        host.Step(3);
+        Assert.All(tickers, t => Assert.Equal(1, t.Ends));
+    }
 }
