@@ -218,10 +218,11 @@ public class SteadyStateAllocationTests
         Assert.Equal(0, HoleLevel.HolePile(hole)._CurrentStockNumber);
     }
 
-    /// <summary>A walled floor with capsule enemies walking on the hero's motor, and launchers
-    /// (the game's FireBall on the levels' repeating relay) keeping a pool of the content's
-    /// fireballs nearly dry, so hundreds are in flight, hitting enemies, walls and each other.</summary>
-    private static string SwarmYaml(int enemies, int launchers, int shots)
+    /// <summary>A walled floor with capsule enemies walking on the hero's motor (or the content's
+    /// brawlers after a hero), and launchers (the game's FireBall on the levels' repeating relay)
+    /// keeping a pool of the content's fireballs nearly dry, so hundreds are in flight, hitting
+    /// enemies, walls and each other.</summary>
+    private static string SwarmYaml(int enemies, int launchers, int shots, bool brawlers = false)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         var sb = new System.Text.StringBuilder();
@@ -246,7 +247,22 @@ public class SteadyStateAllocationTests
                         - {objectToPool: {template: templates/Fireball.template.yaml}, amountToPool: {{{shots}}}, PoolExpand: false}
 
             """);
-        for (int i = 0; i < enemies; i++)
+        if (brawlers)
+        {
+            sb.Append("""
+                  - name: Hero
+                    tag: Player
+                    layer: Player
+                    components:
+                      - {type: Rigidbody, settings: {isKinematic: true, useGravity: false}}
+                      - {type: CapsuleCollider, settings: {center: [0, 1, 0], radius: 0.5, height: 2}}
+                      - {type: Qor_Health, settings: {Max: 1000000000, Diffuculty: assets/Difficulty.asset.yaml}}
+
+                """);
+            for (int i = 0; i < enemies; i++)
+                sb.Append(inv, $"  - {{template: templates/Enemy.template.yaml, name: Foe {i}, position: [{(i % 8) * 4.5f - 16f}, 0, {(i / 8) * 4.5f - 16f}]}}\n");
+        }
+        for (int i = 0; i < (brawlers ? 0 : enemies); i++)
             sb.Append(inv, $$$"""
                   - name: Foe {{{i}}}
                     tag: Enemy
@@ -286,12 +302,16 @@ public class SteadyStateAllocationTests
         return sb.ToString();
     }
 
-    [Fact]
-    public void A_swarm_of_enemies_under_hundreds_of_pooled_fireballs_in_flight_allocates_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_swarm_of_enemies_under_hundreds_of_pooled_fireballs_in_flight_allocates_nothing(bool brawlers)
     {
         var host = new HeadlessHost();
         var project = ContentProject.Load(s_content, host.Context);
-        var scene = ContentLoader.LoadSceneText(SwarmYaml(enemies: 48, launchers: 16, shots: 400), project.Files, settings: project.Settings);
+        var scene = ContentLoader.LoadSceneText(SwarmYaml(enemies: brawlers ? 24 : 48, launchers: 16, shots: 400, brawlers), project.Files, settings: project.Settings);
+        Transform? hero = null;
+        var brains = new List<Qor_Tools.AI.StateController>();
         var drivers = new List<CharacterMotorController>();
         var launchers = new List<Transform>();
         var pool = new List<SceneObject>();
@@ -300,8 +320,20 @@ public class SteadyStateAllocationTests
         {
             if (o.Name.StartsWith("Foe ", StringComparison.Ordinal))
             {
-                drivers.Add(o.GetComponent<CharacterMotorController>()!);
+                if (o.GetComponent<Qor_Tools.AI.StateController>() is { } brain)
+                {
+                    // the content's brawler: navigation agent, animator, health, state controller
+                    brain.Health!.Max = brain.Health._Health = 1_000_000_000;
+                    brains.Add(brain);
+                }
+                else drivers.Add(o.GetComponent<CharacterMotorController>()!);
                 o.GetComponent<Qor_Health>()!.TakeDamage.AddListener(() => hits++);
+            }
+            else if (o.Name == "Hero")
+            {
+                var health = o.GetComponent<Qor_Health>()!;
+                health._Health = health.Max;
+                hero = o.Transform;
             }
             else if (o.Name.StartsWith("Launcher ", StringComparison.Ordinal))
             {
@@ -329,15 +361,25 @@ public class SteadyStateAllocationTests
                     drivers[i].SetInputs(new CharacterInputs(MathF.Cos(a), MathF.Sin(a), Quaternion.Identity, false, false));
                 }
             foreach (var l in launchers) l.Rotation = turn * l.Rotation;
+            // the hero walks a circle through the swarm: the brawlers near it chase and swing
+            if (hero is not null)
+            {
+                float h = frame * (MathF.Tau / 1200f);
+                hero.Position = new Vector3(MathF.Cos(h) * 10f, 0f, MathF.Sin(h) * 10f);
+            }
             host.Step();
             frame++;
         }
-        for (int i = 0; i < 1200; i++) Frame(); // warm: every copy has flown, every list has grown
+        // warm: every copy has flown, every list has grown; the brawlers' pairs with the shots, the
+        // walls and each other reach their most in the physics and navigation only as the hero's
+        // laps take the chase round the whole floor, so they are given three laps
+        for (int i = 0; i < (brawlers ? 3600 : 1200); i++) Frame();
 
         const int frames = 600;
         int overFrames = 0;
         long worst = 0, inFlight = 0;
         int firedBefore = fired, hitsBefore = hits;
+        var states = new HashSet<string>();
         for (int i = 0; i < frames; i++)
         {
             long start = GC.GetAllocatedBytesForCurrentThread();
@@ -345,7 +387,9 @@ public class SteadyStateAllocationTests
             long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
             if (bytes > 0) { overFrames++; worst = Math.Max(worst, bytes); }
             if (i % 60 == 0) inFlight += pool.Count(o => o.ActiveSelf);
+            if (i % 10 == 0) foreach (var b in brains) states.Add(b.currentstate!.Name);
         }
+        if (brawlers) Assert.Superset(new HashSet<string> { "Chase", "Hurt" }, states);
 
         Assert.True(overFrames == 0, $"{overFrames} of {frames} frames allocated, the most {worst} bytes");
         Assert.True(inFlight / 10 >= 150, $"{inFlight / 10} fireballs in flight on average");
