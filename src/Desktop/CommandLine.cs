@@ -8,6 +8,10 @@ internal sealed record Options
     public bool Help { get; init; }
     public bool Check { get; init; }
     public string? CheckFolder { get; init; }
+    public bool Strict { get; init; }
+    public bool Docs { get; init; }
+    public string? DocsFile { get; init; }
+    public string? NewLevel { get; init; }
     public string? DataDir { get; init; }
     public string? ContentDir { get; init; }
     public string? Scene { get; init; }
@@ -31,7 +35,9 @@ internal static class CommandLine
         Hole Defence
 
         usage: HoleDefence [options]
-               HoleDefence check [folder]
+               HoleDefence check [--strict] [folder]
+               HoleDefence docs [file]
+               HoleDefence new-level NAME [--content DIR]
 
         options:
           --data-dir DIR         keep preferences and other player files in DIR (also --data-dir=DIR)
@@ -51,6 +57,9 @@ internal static class CommandLine
           --help                 this text
 
         check [folder]           validate every content file of folder (default: content/) and exit 0 or 1
+          --strict               warnings count as errors (a required setting left empty, ...)
+        docs [file]              write the component reference (default: docs/components.md) from the code
+        new-level NAME           write content/scenes/NAME.scene.yaml on the level shell and add it to the build list
         """;
 
     /// <summary>Reads the arguments; a fault gives null and the reason.</summary>
@@ -89,6 +98,18 @@ internal static class CommandLine
                 case "check" when i == 0:
                     o = o with { Check = true };
                     if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckFolder = args[++i] };
+                    break;
+                case "--strict" when o.Check:
+                    o = o with { Strict = true };
+                    if (o.CheckFolder is null && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { CheckFolder = args[++i] };
+                    break;
+                case "new-level" when i == 0:
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { NewLevel = args[++i] };
+                    else error ??= "new-level needs the level's name, e.g. new-level Harbour";
+                    break;
+                case "docs" when i == 0:
+                    o = o with { Docs = true };
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o = o with { DocsFile = args[++i] };
                     break;
                 case "--data-dir": o = o with { DataDir = Next() ?? Missing(a, "a folder", ref error) }; break;
                 case "--content": o = o with { ContentDir = Next() ?? Missing(a, "a folder", ref error) }; break;

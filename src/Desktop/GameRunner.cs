@@ -23,7 +23,7 @@ internal static class GameRunner
     }
 
     /// <summary>The <c>check</c> command.</summary>
-    public static int Check(string? folder, TextWriter output)
+    public static int Check(string? folder, TextWriter output, bool strict = false)
     {
         HoleDefence.Game.GameContent.Register();
         var dir = folder ?? FindContent(null);
@@ -32,7 +32,7 @@ internal static class GameRunner
             output.WriteLine("no content folder found (looked for content/build.yaml above the working folder); name one: check FOLDER");
             return ExitFailed;
         }
-        return ContentCheck.Run(dir, output);
+        return ContentCheck.Run(dir, output, strict);
     }
 
     public static int Run(Options o, TextWriter output, TextWriter error)

@@ -16,7 +16,9 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return GameRunner.ExitOk;
         }
-        if (options.Check) return GameRunner.Check(options.CheckFolder, Console.Out);
+        if (options.Check) return GameRunner.Check(options.CheckFolder, Console.Out, options.Strict);
+        if (options.Docs) return DocsCommand.Run(options.DocsFile, Console.Out);
+        if (options.NewLevel is { } level) return NewLevelCommand.Run(level, options.ContentDir, Console.Out);
         try
         {
             return GameRunner.Run(options, Console.Out, Console.Error);

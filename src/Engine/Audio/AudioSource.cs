@@ -26,6 +26,9 @@ public class AudioSource : Component
     public float MinDistance = 1f;
     public float MaxDistance = 500f;
     public bool Spatialize;
+    /// <summary>Keeps sounding while the game clock is paused (music under a pause menu); other
+    /// sources' voices hold still through a pause and go on where they were.</summary>
+    public bool IgnoreListenerPause;
 
     internal AudioVoice? MainVoice;
     internal int OneShotCount;
@@ -66,9 +69,20 @@ public class AudioSource : Component
 
     public void Stop() => World.StopAll(this);
 
-    public void Pause() { if (MainVoice is not null) World.SetPaused(MainVoice, true); }
+    public void Pause()
+    {
+        if (MainVoice is null) return;
+        // the owner holds it now, so the end of a clock pause leaves it paused
+        MainVoice.HeldByClock = false;
+        World.SetPaused(MainVoice, true);
+    }
 
-    public void UnPause() { if (MainVoice is not null) World.SetPaused(MainVoice, false); }
+    public void UnPause()
+    {
+        if (MainVoice is null) return;
+        MainVoice.HeldByClock = false;
+        World.SetPaused(MainVoice, false);
+    }
 
     /// <summary>0..1: the distance fade of this source for a listener <paramref name="distance"/> away.</summary>
     public float Attenuation(float distance)

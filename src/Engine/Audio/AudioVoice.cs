@@ -18,6 +18,7 @@ public sealed class AudioVoice
         VolumeScale = volumeScale;
         Position = 0;
         Paused = false;
+        HeldByClock = false;
         Gain = 0f;
         RawGain = 0f;
         Pan = 0f;
@@ -32,6 +33,8 @@ public sealed class AudioVoice
     /// <summary>Seconds into the clip.</summary>
     public double Position { get; internal set; }
     public bool Paused { get; internal set; }
+    /// <summary>Paused by the game clock's pause (not by its source), so the end of the pause resumes it.</summary>
+    internal bool HeldByClock { get; set; }
     /// <summary>What the backend should play at now: linear gain (after the headroom), pan −1..1, pitch.</summary>
     public float Gain { get; internal set; }
     public float Pan { get; internal set; }

@@ -13,6 +13,7 @@ public sealed partial class AudioWorld : SceneModule
 {
     private readonly List<AudioVoice> _voices = [];
     private readonly Stack<AudioVoice> _free = new();
+    private bool _clockPaused;
     public override int Order => ModuleOrder.Audio;
 
     public AudioListener? Listener { get; internal set; }
@@ -80,6 +81,7 @@ public sealed partial class AudioWorld : SceneModule
     {
         var output = Output;
         float dt = Scene.Context.TimeState.UnscaledDeltaTime;
+        FollowClockPause(Scene.Context.TimeState.Paused);
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
@@ -106,6 +108,29 @@ public sealed partial class AudioWorld : SceneModule
             if (!_voices[i].Paused) output.Backend?.Update(_voices[i]);
         output.ActiveVoices = _voices.Count;
         output.Backend?.EndFrame();
+    }
+
+    /// <summary>A pause of the game clock holds what was sounding when it began (sources that ignore
+    /// it aside); sounds started during the pause, such as the menu's clicks, play. The end of the
+    /// pause lets the held ones go on.</summary>
+    private void FollowClockPause(bool paused)
+    {
+        if (paused == _clockPaused) return;
+        _clockPaused = paused;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (paused && !v.Paused && !v.Source.IgnoreListenerPause)
+            {
+                v.HeldByClock = true;
+                SetPaused(v, true);
+            }
+            else if (!paused && v.HeldByClock)
+            {
+                v.HeldByClock = false;
+                SetPaused(v, false);
+            }
+        }
     }
 
     protected internal override void OnUnload()

@@ -9,8 +9,10 @@ namespace HoleDefence.Engine.Content;
 /// </summary>
 public static class ContentCheck
 {
-    /// <summary>0 when the content has no errors, 1 otherwise.</summary>
-    public static int Run(string folder, TextWriter output)
+    /// <summary>0 when the content has no errors, 1 otherwise. <paramref name="strict"/> counts
+    /// every warning as an error (CI runs it so; a level with a required setting left empty then
+    /// never reaches a player).</summary>
+    public static int Run(string folder, TextWriter output, bool strict = false)
     {
         ArgumentNullException.ThrowIfNull(output);
         if (!Directory.Exists(folder))
@@ -24,15 +26,17 @@ public static class ContentCheck
             return 1;
         }
         var report = Check(new FolderContentFiles(folder), out var counts);
+        if (strict) report = report.WarningsAsErrors();
         var text = report.Format();
         if (text.Length > 0) output.WriteLine(text);
         var summary = $"{counts.Scenes} scenes, {counts.Templates} templates, {counts.Assets} data assets checked";
         if (report.HasErrors)
         {
-            output.WriteLine($"{report.ErrorCount} error(s), {report.WarningCount} warning(s): {summary}");
+            output.WriteLine($"{report.ErrorCount} error(s), {report.WarningCount} warning(s): {summary}{(strict ? " (--strict: warnings count as errors)" : "")}");
             return 1;
         }
-        output.WriteLine($"content ok: {summary}, {report.WarningCount} warning(s)");
+        var hint = !strict && report.WarningCount > 0 ? " (check --strict fails on warnings)" : "";
+        output.WriteLine($"content ok{(strict ? " (strict)" : "")}: {summary}, {report.WarningCount} warning(s){hint}");
         return 0;
     }
 

@@ -23,7 +23,19 @@ internal sealed class ObjectDef
     /// <summary>Set for an instance of a template.</summary>
     public TemplateFile? Template;
     public readonly List<OverrideDef> Overrides = [];
+    /// <summary>An instance's values for the template's parameters ('with:'), as written.</summary>
+    public readonly List<(ContentNode Key, ContentNode Value)> With = [];
+    /// <summary>A template's declared parameters ('parameters:' on its top object).</summary>
+    public Dictionary<string, ParameterDecl>? Parameters;
 }
+
+/// <summary>A parameter a template declares: an object of the scene an instance hands in
+/// with 'with:', named inside the template as $Name.</summary>
+internal sealed record ParameterDecl(ContentNode Node, string About, bool Optional);
+
+/// <summary>The object an instance hands in for a parameter: a path in the instancing file (its
+/// scope), or nothing for an explicit ~.</summary>
+internal sealed record GivenParameter(string? Path, Scope Outer, ContentNode Node, string InstancePath);
 
 internal sealed class ComponentDef
 {
@@ -59,6 +71,8 @@ internal sealed class TemplateFile(string path)
 {
     public string Path { get; } = path;
     public ObjectDef? Root;
+    /// <summary>What an instance may hand in (the top object's 'parameters:'); null for none.</summary>
+    public Dictionary<string, ParameterDecl>? Parameters => Root?.Parameters;
     /// <summary>The template made for references to it ({template: ...}); built once per load.</summary>
     public NodePlan? ReferencePlan;
     /// <summary>Named by a setting (not only instanced), so a template object is made for it.</summary>
@@ -88,16 +102,63 @@ internal sealed class MediaFile(string path)
 internal sealed class Scope(string file)
 {
     public string File { get; } = file;
+    /// <summary>For an instance: the template, whose parameters its paths may start with ($Name).</summary>
+    public TemplateFile? Template;
+    /// <summary>For an instance: the object written for it, and what it hands in for the parameters.</summary>
+    public ContentNode? InstanceNode;
+    public string? InstancePath;
+    public Dictionary<string, GivenParameter>? Given;
     /// <summary>Path to object; null marks a path that several objects share.</summary>
     public readonly Dictionary<string, NodePlan?> Paths = new(StringComparer.Ordinal);
+
+    /// <summary>The objects behind each path that several share, in the order they were met.</summary>
+    public Dictionary<string, List<NodePlan>>? Shared;
 
     public void Register(string path, NodePlan node)
     {
         if (Paths.TryGetValue(path, out var existing))
         {
-            if (!ReferenceEquals(existing, node)) Paths[path] = null;
+            if (ReferenceEquals(existing, node)) return;
+            Shared ??= new Dictionary<string, List<NodePlan>>(StringComparer.Ordinal);
+            if (existing is not null)
+            {
+                Paths[path] = null;
+                Shared[path] = [existing, node];
+            }
+            else if (Shared.TryGetValue(path, out var list) && !list.Contains(node)) list.Add(node);
         }
         else Paths[path] = node;
+    }
+
+    /// <summary>The object at a path of this file; a path that starts with a parameter of the
+    /// template ($Name or $Name/Child) is looked up where the instance handed it from. Null for no
+    /// object, a shared path, or a parameter that was not given.</summary>
+    public NodePlan? Find(string path, int depth = 0)
+    {
+        if (Paths.TryGetValue(path, out var node)) return node;
+        if (depth > ContentLimits.MaxTemplateDepth || ParameterOf(path) is not { } name) return null;
+        if (Given is null || !Given.TryGetValue(name, out var given) || given.Path is null) return null;
+        return given.Outer.Find(given.Path + path[(name.Length + 1)..], depth + 1);
+    }
+
+    /// <summary>The parameter a path starts with ("Level" for "$Level/Holes"), when the template
+    /// declares it; null for an ordinary path.</summary>
+    public string? ParameterOf(string path)
+    {
+        if (path.Length < 2 || path[0] != '$' || Template?.Parameters is not { } declared) return null;
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        var name = slash < 0 ? path[1..] : path[1..slash];
+        return declared.ContainsKey(name) ? name : null;
+    }
+
+    /// <summary>Where the objects sharing a path are written: "lines 12 and 30" (with the file
+    /// when it is another one).</summary>
+    public string WhereShared(string path)
+    {
+        if (Shared is null || !Shared.TryGetValue(path, out var list)) return "";
+        var places = new List<string>(list.Count);
+        foreach (var n in list) places.Add(n.File == File ? n.Node.Line.ToString(System.Globalization.CultureInfo.InvariantCulture) : $"{n.File}:{n.Node.Line}");
+        return places.Count == 2 ? $"lines {places[0]} and {places[1]}" : "lines " + string.Join(", ", places);
     }
 }
 

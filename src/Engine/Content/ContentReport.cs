@@ -58,6 +58,17 @@ public sealed class ContentReport
         WarningCount += other.SuppressedWarnings;
     }
 
+    /// <summary>The same findings with every warning made an error, in the order they were found
+    /// (<c>check --strict</c>).</summary>
+    public ContentReport WarningsAsErrors()
+    {
+        var strict = new ContentReport();
+        foreach (var d in _items) strict.Add(d with { Severity = ContentSeverity.Error });
+        strict.SuppressedErrors = SuppressedErrors + SuppressedWarnings;
+        strict.ErrorCount += SuppressedErrors + SuppressedWarnings;
+        return strict;
+    }
+
     /// <summary>Every error (and warning) on its own line, errors first.</summary>
     public string Format(bool includeWarnings = true)
     {

@@ -13,7 +13,7 @@ internal sealed partial class ContentSession
     {
         if (Report.HasErrors || !HasCheckedTypes()) return;
         var files = new Dictionary<EngineObject, string>(ReferenceEqualityComparer.Instance);
-        var context = new ContentCheckContext(Report, o => files.TryGetValue(o, out var f) ? f : null);
+        var context = new ContentCheckContext(Report, o => files.TryGetValue(o, out var f) ? f : null) { WholeScene = !_standalone };
         try
         {
             foreach (var a in _assets.Values)
@@ -32,6 +32,7 @@ internal sealed partial class ContentSession
             foreach (var t in _referenceTemplates) Fill(t.ReferencePlan!);
             foreach (var root in _roots) Fill(root);
 
+            context.Calls = CountCalls();
             foreach (var t in _referenceTemplates) CheckTree(t.ReferencePlan!, context);
             foreach (var root in _roots) CheckTree(root, context);
         }
@@ -74,5 +75,49 @@ internal sealed partial class ContentSession
         foreach (var child in node.Children)
             if (AnyChecked(child)) return true;
         return false;
+    }
+
+    /// <summary>Every binding of the built copy, counted by target and operation.</summary>
+    private Dictionary<(EngineObject, string), int> CountCalls()
+    {
+        var calls = new Dictionary<(EngineObject, string), int>();
+        foreach (var a in _assets.Values)
+            if (a.Built is { } built) CountIn(built, calls, 0);
+        foreach (var t in _referenceTemplates) CountTree(t.ReferencePlan!, calls);
+        foreach (var root in _roots) CountTree(root, calls);
+        return calls;
+    }
+
+    private static void CountTree(NodePlan node, Dictionary<(EngineObject, string), int> calls)
+    {
+        foreach (var c in node.Components)
+            if (c.Built is { } built) CountIn(built, calls, 0);
+        foreach (var child in node.Children) CountTree(child, calls);
+    }
+
+    private static void CountIn(object owner, Dictionary<(EngineObject, string), int> calls, int depth)
+    {
+        if (depth > 8) return;
+        foreach (var f in ComponentTypeInfo.AuthoredFields(owner.GetType()))
+        {
+            var v = f.GetValue(owner);
+            switch (v)
+            {
+                case EventSlotBase slot:
+                    foreach (var call in slot.PersistentCalls)
+                    {
+                        calls.TryGetValue((call.Target, call.Operation), out int n);
+                        calls[(call.Target, call.Operation)] = n + 1;
+                    }
+                    break;
+                case System.Collections.IList list when !f.FieldType.IsArray || !f.FieldType.GetElementType()!.IsPrimitive:
+                    foreach (var item in list)
+                        if (item is not null && Records.IsRecord(item.GetType())) CountIn(item, calls, depth + 1);
+                    break;
+                case not null when Records.IsRecord(v.GetType()):
+                    CountIn(v, calls, depth + 1);
+                    break;
+            }
+        }
     }
 }

@@ -7,12 +7,15 @@ internal sealed partial class ContentSession
     private readonly List<NodePlan> _roots = [];
     private readonly List<TemplateFile> _referenceTemplates = [];
     private Scope? _sceneScope;
+    /// <summary>Every scope of the load (the scene's, one per instance, one per named template), for the checks of shared paths.</summary>
+    private readonly List<Scope> _scopes = [];
     private int _objectCount;
     private bool _tooMany;
 
     private void Expand()
     {
         _sceneScope = new Scope(SceneFile ?? "");
+        _scopes.Add(_sceneScope);
         var stack = new List<TemplateFile>();
         foreach (var def in SceneObjects)
             if (ExpandObject(def, _sceneScope, "", 0, stack) is { } plan) _roots.Add(plan);
@@ -21,7 +24,9 @@ internal sealed partial class ContentSession
         foreach (var t in _templates.Values.ToArray())
         {
             if (!t.Referenced || t.Root is null) continue;
-            var scope = new Scope(t.Path);
+            // made for references, so nothing hands its parameters in: they stay empty
+            var scope = new Scope(t.Path) { Template = t };
+            _scopes.Add(scope);
             stack.Clear();
             stack.Add(t);
             t.ReferencePlan = ExpandObject(t.Root, scope, "", 1, stack);
@@ -95,7 +100,8 @@ internal sealed partial class ContentSession
 
     private NodePlan? ExpandInstance(ObjectDef def, TemplateFile tf, Scope scope, string parentPath, int templateDepth, List<TemplateFile> stack)
     {
-        var shownPath = Join(parentPath, def.Name ?? FileStem(tf.Path));
+        // an instance without a name of its own is called what the template's top object is
+        var shownPath = Join(parentPath, def.Name ?? tf.Root?.Name ?? FileStem(tf.Path));
         if (!SpendPath(shownPath.Length, def.Node, parentPath)) return null;
         if (tf.Root is null) return null; // the template's own errors are reported with it
         if (stack.Contains(tf))
@@ -108,7 +114,9 @@ internal sealed partial class ContentSession
             Report.Error(def.Node, shownPath, $"template instances nest deeper than {ContentLimits.MaxTemplateDepth} levels");
             return null;
         }
-        var inner = new Scope(tf.Path);
+        var inner = new Scope(tf.Path) { Template = tf, InstanceNode = def.Node, InstancePath = shownPath };
+        _scopes.Add(inner);
+        GiveParameters(def, tf, inner, scope, shownPath);
         stack.Add(tf);
         var root = ExpandObject(tf.Root, inner, "", templateDepth + 1, stack);
         stack.RemoveAt(stack.Count - 1);
@@ -129,7 +137,7 @@ internal sealed partial class ContentSession
             {
                 Report.Error(o.Node, shownPath, target is null && inner.Paths.ContainsKey(at)
                     ? $"the path '{ContentNode.Shorten(o.ObjectPath)}' names more than one object in {tf.Path}"
-                    : $"the template {tf.Path} has no object '{ContentNode.Shorten(o.ObjectPath)}' to override");
+                    : $"the template {tf.Path} has no object '{ContentNode.Shorten(o.ObjectPath)}' to override{SuggestInside(inner, templateRootName, o.ObjectPath)}");
                 continue;
             }
             if (o.Active is { } a) target.Active = a;
@@ -143,7 +151,7 @@ internal sealed partial class ContentSession
             if (comp is null)
             {
                 Report.Error(o.Node, shownPath, n == 0
-                    ? $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has no {ct.Name} to override"
+                    ? $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has no {ct.Name} to override{ComponentsOf(target)}"
                     : $"the object '{ContentNode.Shorten(at)}' of {tf.Path} has {n} {ct.Name} component(s); index {o.Index} is too high");
                 continue;
             }
@@ -154,5 +162,43 @@ internal sealed partial class ContentSession
         foreach (var child in def.Children)
             if (ExpandObject(child, scope, shownPath, templateDepth, stack) is { } cp) root.Children.Add(cp);
         return root;
+    }
+
+    /// <summary>", did you mean ...?" for an override path, among the paths below the template's top object.</summary>
+    private static string SuggestInside(Scope inner, string rootName, string path)
+    {
+        var prefix = rootName + "/";
+        var names = new List<string>();
+        foreach (var p in inner.Paths.Keys)
+            if (p.StartsWith(prefix, StringComparison.Ordinal)) names.Add(p[prefix.Length..]);
+        return ValueReader.SuggestField(names, path);
+    }
+
+    /// <summary>What the instance hands in for the template's parameters; an unknown name is an
+    /// error at it. The paths are checked once every object of the file is known (Validate).</summary>
+    private void GiveParameters(ObjectDef def, TemplateFile tf, Scope inner, Scope outer, string shownPath)
+    {
+        if (def.With.Count == 0) return;
+        var declared = tf.Parameters;
+        foreach (var (key, value) in def.With)
+        {
+            if (declared is null || !declared.ContainsKey(key.Text))
+            {
+                Report.Error(key, shownPath, declared is null
+                    ? $"with: the template {tf.Path} takes no parameters (it declares none under 'parameters:')"
+                    : $"with: the template {tf.Path} has no parameter '{ContentNode.Shorten(key.Text)}'{ValueReader.SuggestField(declared.Keys, key.Text)}; it takes {string.Join(", ", declared.Keys)}");
+                continue;
+            }
+            inner.Given ??= new Dictionary<string, GivenParameter>(StringComparer.Ordinal);
+            inner.Given[key.Text] = new GivenParameter(value.IsNull ? null : value.Text.Trim('/'), outer, value, shownPath);
+        }
+    }
+
+    private static string ComponentsOf(NodePlan node)
+    {
+        if (node.Components.Count == 0) return " (it has no components)";
+        var names = new List<string>(node.Components.Count);
+        foreach (var c in node.Components) if (!names.Contains(c.Type.Name)) names.Add(c.Type.Name);
+        return $" (it has {string.Join(", ", names)})";
     }
 }

@@ -166,6 +166,24 @@ internal sealed partial class ContentSession
                     foreach (var item in v.Items)
                         if (ReadObject(item, file, path, report) is { } child) def.Children.Add(child);
                     break;
+                case "parameters":
+                    if (parentPath.Length != 0 || !file.EndsWith(".template.yaml", StringComparison.Ordinal))
+                    {
+                        ctx.Error(k, "'parameters' declares what a template takes, on the top object of a template file; an instance hands objects in with 'with:'");
+                        break;
+                    }
+                    def.Parameters = ReadParameters(v, ctx);
+                    break;
+                case "with":
+                    if (templateNode is null) { ctx.Error(k, "'with' hands objects to a template's parameters: it belongs to a template instance (an object with 'template:')"); break; }
+                    if (v.IsNull) break;
+                    if (!v.IsMapping) { ctx.Error(v, $"'with' expects a mapping of parameter names to object paths, got {v.Describe()}"); break; }
+                    foreach (var (pk, pv) in v.Pairs)
+                    {
+                        if (pv.IsScalar) def.With.Add((pk, pv));
+                        else ctx.Error(pv, $"with: '{ContentNode.Shorten(pk.Text)}' expects an object path of this file (or ~), got {pv.Describe()}");
+                    }
+                    break;
                 case "overrides":
                     if (templateNode is null) { ctx.Error(k, "'overrides' belongs to a template instance (an object with 'template:')"); break; }
                     if (v.IsNull) break;
@@ -174,11 +192,54 @@ internal sealed partial class ContentSession
                         if (ReadOverride(item, ctx) is { } o) def.Overrides.Add(o);
                     break;
                 default:
-                    ctx.Error(k, $"unknown key '{ContentNode.Shorten(k.Text)}' on an object (name, tag, layer, active, position, rotation, scale, components, children, template, overrides)");
+                    ctx.Error(k, $"unknown key '{ContentNode.Shorten(k.Text)}' on an object (name, tag, layer, active, position, rotation, scale, components, children, template, overrides, with, parameters)");
                     break;
             }
         }
         return def;
+    }
+
+    /// <summary>
+    /// A template's parameters: each a name and what to hand in, as a text, or a mapping
+    /// {about: text, optional: true} for one the template works without.
+    /// </summary>
+    private static Dictionary<string, ParameterDecl>? ReadParameters(ContentNode v, ReadContext ctx)
+    {
+        if (v.IsNull) return null;
+        if (!v.IsMapping)
+        {
+            ctx.Error(v, $"'parameters' expects a mapping of parameter names to what they stand for, got {v.Describe()}");
+            return null;
+        }
+        var map = new Dictionary<string, ParameterDecl>(StringComparer.Ordinal);
+        foreach (var (k, d) in v.Pairs)
+        {
+            var name = k.Text;
+            if (name.Length == 0 || name.Length > ContentLimits.MaxNameLength || name.Contains('/') || name.Contains('$') || name.Contains(' '))
+            {
+                ctx.Error(k, $"a parameter name is one word without '/', '$' or spaces, got {k.Describe()}");
+                continue;
+            }
+            string about = "";
+            bool optional = false;
+            if (d.IsScalar) about = d.IsNull ? "" : d.Text;
+            else if (d.IsMapping)
+            {
+                foreach (var (dk, dv) in d.Pairs)
+                {
+                    if (dk.Text == "about" && dv.IsScalar) about = dv.IsNull ? "" : dv.Text;
+                    else if (dk.Text == "optional" && dv.IsScalar && dv.Text is "true" or "false") optional = dv.Text == "true";
+                    else ctx.Error(dk, $"parameter '{ContentNode.Shorten(name)}': expects about (a text) and optional (true or false), got '{ContentNode.Shorten(dk.Text)}'");
+                }
+            }
+            else
+            {
+                ctx.Error(d, $"parameter '{ContentNode.Shorten(name)}': expects a text saying what to hand in, or {{about: text, optional: true}}");
+                continue;
+            }
+            map[name] = new ParameterDecl(k, about, optional);
+        }
+        return map;
     }
 
     private string? ReadTag(ContentNode v, ReadContext ctx)

@@ -18,6 +18,8 @@ internal sealed partial class ContentSession
         foreach (var root in _roots) ValidateTree(root, ctx);
         foreach (var t in _referenceTemplates) ValidateTree(t.ReferencePlan!, ctx);
         ValidateTagRules();
+        WarnSharedPaths();
+        ValidateParameters(ctx);
         foreach (var a in _assets.Values)
         {
             if (a.Type is null) continue;
@@ -84,6 +86,26 @@ internal sealed partial class ContentSession
                 }
                 foreach (var f in sets.Values) WarnEmptyInRecords(report, f.Value, objectPath, $"{settingPath}.{f.Field.Name}");
                 break;
+        }
+    }
+
+    /// <summary>Two objects of one file with the same path are reported at both, whether or not
+    /// anything names them yet: a reference to the path could not tell them apart.</summary>
+    private void WarnSharedPaths()
+    {
+        foreach (var scope in _scopes)
+        {
+            if (scope.Shared is null) continue;
+            foreach (var (path, nodes) in scope.Shared)
+            {
+                // below a shared path every path is shared too: the top one says it all
+                int slash = path.LastIndexOf('/');
+                if (slash > 0 && scope.Shared.ContainsKey(path[..slash])) continue;
+                var where = scope.WhereShared(path);
+                foreach (var n in nodes)
+                    Report.Warning(n.File, n.Node.Line, n.DisplayPath,
+                        $"{nodes.Count} objects have the path '{ContentNode.Shorten(path)}' in {scope.File} ({where}): a reference to it cannot tell them apart, so give them different names");
+            }
         }
     }
 }

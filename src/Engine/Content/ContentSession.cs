@@ -17,6 +17,7 @@ internal sealed partial class ContentSession
     private readonly Queue<Action> _pendingFiles = new();
     private readonly List<Action> _deferred = [];
     private int _filesRead;
+    private bool _standalone;
 
     public ContentSession(IContentFiles files, ContentSettings settings, ContentReport? report = null)
     {
@@ -170,6 +171,7 @@ internal sealed partial class ContentSession
     public void PrepareStandalone(string path)
     {
         SceneFile = path;
+        _standalone = true;
         var ctx = new ReadContext(this, Report, null, inAsset: false);
         var at = new ContentNode(ContentNodeKind.Scalar, path, 1, 1);
         if (path.EndsWith(".template.yaml", StringComparison.Ordinal)) GetTemplate(path, at, "template", ctx, forReference: true);

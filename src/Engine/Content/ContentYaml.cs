@@ -6,8 +6,15 @@ namespace HoleDefence.Engine.Content;
 /// <summary>Reads YAML text into <see cref="ContentNode"/>s from the parser's events.</summary>
 internal static class ContentYaml
 {
-    /// <summary>Parses one document. On failure returns null and adds an error with the line.</summary>
-    public static ContentNode? Parse(string text, string file, ContentReport report)
+    /// <summary>Parses one document. On failure returns null and adds an error with the line
+    /// and, where it can be told, the object the fault sits in.</summary>
+    public static ContentNode? Parse(string text, string file, ContentReport report) => Parse(text, file, report, explain: true);
+
+    /// <summary>As <see cref="Parse(string, string, ContentReport)"/>, with the parser's faults
+    /// reported as they are (used to read the part of a broken file above its fault).</summary>
+    internal static ContentNode? ParseQuiet(string text, string file, ContentReport report) => Parse(text, file, report, explain: false);
+
+    private static ContentNode? Parse(string text, string file, ContentReport report, bool explain)
     {
         if (text.Length > ContentLimits.MaxFileBytes)
         {
@@ -52,7 +59,7 @@ internal static class ContentYaml
                                 Text = s.Value,
                                 Quoted = s.Style != ScalarStyle.Plain,
                             };
-                            if (!Add(stack, node, ref root, file, report)) return null;
+                            if (!Add(stack, node, ref root, file, report, explain ? text : null)) return null;
                             break;
                         }
                     case SequenceStart or MappingStart:
@@ -66,7 +73,7 @@ internal static class ContentYaml
                             var node = ev is SequenceStart
                                 ? new ContentNode(ContentNodeKind.Sequence, file, lastLine, Col(ev)) { ItemList = [] }
                                 : new ContentNode(ContentNodeKind.Mapping, file, lastLine, Col(ev)) { PairList = [] };
-                            if (!Add(stack, node, ref root, file, report)) return null;
+                            if (!Add(stack, node, ref root, file, report, explain ? text : null)) return null;
                             stack.Add((node, null));
                             break;
                         }
@@ -84,13 +91,25 @@ internal static class ContentYaml
         }
         catch (YamlException e)
         {
-            report.Error(file, (int)Math.Clamp(e.Start.Line, 1, int.MaxValue), null, "not valid YAML: " + CleanMessage(e));
+            int line = (int)Math.Clamp(e.Start.Line, 1, int.MaxValue);
+            if (!explain) report.Error(file, line, null, "not valid YAML: " + CleanMessage(e));
+            else
+            {
+                var fault = YamlFaults.Explain(text, file, line, CleanMessage(e), unclosed: false);
+                report.Error(file, fault.Line, fault.ObjectPath, fault.Message);
+            }
             return null;
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or FormatException or OverflowException or IndexOutOfRangeException)
         {
             // the YAML library can fail on some damaged input with exceptions of its own making
-            report.Error(file, lastLine, null, "not valid YAML: " + e.Message);
+            // (an unclosed '[' ends in an InvalidOperationException)
+            if (!explain) report.Error(file, lastLine, null, "not valid YAML: " + e.Message);
+            else
+            {
+                var fault = YamlFaults.Explain(text, file, lastLine, e.Message, unclosed: e is InvalidOperationException);
+                report.Error(file, fault.Line, fault.ObjectPath, fault.Message);
+            }
             return null;
         }
     }
@@ -103,7 +122,7 @@ internal static class ContentYaml
         return null;
     }
 
-    private static bool Add(List<(ContentNode node, ContentNode? pendingKey)> stack, ContentNode node, ref ContentNode? root, string file, ContentReport report)
+    private static bool Add(List<(ContentNode node, ContentNode? pendingKey)> stack, ContentNode node, ref ContentNode? root, string file, ContentReport report, string? text)
     {
         if (stack.Count == 0)
         {
@@ -128,7 +147,8 @@ internal static class ContentYaml
         }
         if (parent.HasKey(key.Text, out int firstLine))
         {
-            report.Error(file, key.Line, null, $"the key '{ContentNode.Shorten(key.Text)}' appears twice in the same mapping (first on line {firstLine})");
+            var path = text is null ? null : YamlFaults.ObjectPathAt(text, file, key.Line);
+            report.Error(file, key.Line, path, $"the key '{ContentNode.Shorten(key.Text)}' appears twice in the same mapping (first on line {firstLine})");
             return false;
         }
         parent.AddPair(key, node);

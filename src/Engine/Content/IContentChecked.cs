@@ -42,4 +42,21 @@ public sealed class ContentCheckContext
     /// <summary>The content file a data asset of this load was read from, for messages; null for
     /// anything else.</summary>
     public string? FileOf(EngineObject? asset) => asset is null ? null : _fileOf(asset);
+
+    internal Dictionary<(EngineObject, string), int>? Calls { get; set; }
+
+    /// <summary>True when a whole scene is checked (with every template it places); false for a
+    /// template or data asset no scene uses, checked on its own, where the bindings that would
+    /// call it are not there to count.</summary>
+    public bool WholeScene { get; internal set; } = true;
+
+    /// <summary>How many designer bindings of this load (in every slot of every object, template
+    /// and data asset, records included) call <paramref name="operation"/> on
+    /// <paramref name="target"/>: a component, an object or a data asset of the load. A count of
+    /// 0 means nothing wired in content ever calls it.</summary>
+    public int CallsTo(EngineObject target, string operation)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Calls is { } calls && calls.TryGetValue((target, operation), out int n) ? n : 0;
+    }
 }

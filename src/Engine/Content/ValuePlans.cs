@@ -100,15 +100,17 @@ internal static class RefConvert
 }
 
 /// <summary>An object (or one of its components) of the same scene or template, by path.</summary>
-internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, int index) : ValuePlan(node)
+internal sealed partial class ObjectRefPlan(ContentNode node, string path, Type wanted, int index) : ValuePlan(node)
 {
     public string Path { get; } = path;
     public Type Wanted { get; } = wanted;
 
+    public int Index { get; } = index;
+
     public override object? Evaluate(Scope? scope)
     {
-        if (scope is null || !scope.Paths.TryGetValue(Path, out var target) || target is null) return null;
-        return RefConvert.FromNode(target, Wanted, index);
+        if (scope?.Find(Path) is not { } target) return null;
+        return RefConvert.FromNode(target, Wanted, Index);
     }
 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
@@ -118,6 +120,11 @@ internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, 
             ctx.Report.Error(Node, displayPath, $"'{ContentNode.Shorten(Path)}': a data asset cannot name objects of a scene (name a template instead)");
             return;
         }
+        if (!scope.Paths.ContainsKey(Path) && Path.StartsWith('$'))
+        {
+            ValidateParameter(ctx, scope, displayPath);
+            return;
+        }
         if (!scope.Paths.TryGetValue(Path, out var target))
         {
             ctx.Report.Error(Node, displayPath, $"no object at the path '{ContentNode.Shorten(Path)}' in {scope.File}{ctx.Suggest(scope, Path)}");
@@ -125,14 +132,51 @@ internal sealed class ObjectRefPlan(ContentNode node, string path, Type wanted, 
         }
         if (target is null)
         {
-            ctx.Report.Error(Node, displayPath, $"the path '{ContentNode.Shorten(Path)}' names more than one object in {scope.File}: give them different names");
+            ctx.Report.Error(Node, displayPath, $"the path '{ContentNode.Shorten(Path)}' names more than one object in {scope.File}: give them different names ({scope.WhereShared(Path)})");
             return;
         }
         int count = RefConvert.Count(target, Wanted);
         if (count == 0)
             ctx.Report.Error(Node, displayPath, $"the object '{ContentNode.Shorten(Path)}' has no {Wanted.Name} component");
-        else if (index >= count)
-            ctx.Report.Error(Node, displayPath, $"the object '{ContentNode.Shorten(Path)}' has {count} {Wanted.Name} component(s); index {index} is too high");
+        else if (Index >= count)
+            ctx.Report.Error(Node, displayPath, $"the object '{ContentNode.Shorten(Path)}' has {count} {Wanted.Name} component(s); index {Index} is too high");
+    }
+}
+
+/// <summary>A reference through a template parameter: checked where the instance hands the
+/// object in, since that is where a wrong object is written.</summary>
+internal sealed partial class ObjectRefPlan
+{
+    private void ValidateParameter(ValidateContext ctx, Scope scope, string displayPath)
+    {
+        var name = scope.ParameterOf(Path);
+        if (name is null)
+        {
+            int slash = Path.IndexOf('/', StringComparison.Ordinal);
+            var written = slash < 0 ? Path[1..] : Path[1..slash];
+            var declared = scope.Template?.Parameters;
+            ctx.Report.Error(Node, displayPath, scope.Template is null
+                ? $"no object at the path '{ContentNode.Shorten(Path)}' in {scope.File}: '$' starts a template parameter, and only a template file has parameters{ctx.Suggest(scope, Path)}"
+                : declared is null
+                    ? $"'{ContentNode.Shorten(Path)}': the template {scope.File} declares no parameter '{ContentNode.Shorten(written)}' (declare it under 'parameters:' on its top object)"
+                    : $"'{ContentNode.Shorten(Path)}': the template {scope.File} declares no parameter '{ContentNode.Shorten(written)}'{ValueReader.SuggestField(declared.Keys, written)}; it declares {string.Join(", ", declared.Keys)}");
+            return;
+        }
+        if (scope.Given is null || !scope.Given.TryGetValue(name, out var given) || given.Path is null) return; // not given: said once at the instance
+        if (given.Outer.Find(given.Path) is null) return; // a wrong path: said once at the value
+        var rest = Path[(name.Length + 1)..];
+        var target = scope.Find(Path);
+        var where = $"{Node.File}:{Node.Line}";
+        if (target is null)
+        {
+            ctx.Report.Error(given.Node, given.InstancePath, $"with: {name} is '{ContentNode.Shorten(given.Path)}', which has no object '{ContentNode.Shorten(rest.TrimStart('/'))}' below it, and {where} names '{ContentNode.Shorten(Path)}'");
+            return;
+        }
+        int count = RefConvert.Count(target, Wanted);
+        if (count == 0)
+            ctx.Report.Error(given.Node, given.InstancePath, $"with: {name} is '{ContentNode.Shorten(given.Path + rest)}', which has no {Wanted.Name}, but {where} calls or holds its {Wanted.Name}");
+        else if (Index >= count)
+            ctx.Report.Error(given.Node, given.InstancePath, $"with: {name} is '{ContentNode.Shorten(given.Path + rest)}', which has {count} {Wanted.Name} component(s), but {where} wants index {Index}");
     }
 }
 
@@ -145,6 +189,15 @@ internal sealed class TemplateRefPlan(ContentNode node, TemplateFile file, Type 
     public override void Validate(ValidateContext ctx, Scope? scope, string displayPath)
     {
         if (file.ReferencePlan is not { } plan) return; // the template's own errors are reported with it
+        if (file.Parameters is { } declared)
+        {
+            // a copy made from the file itself has nobody to hand its parameters in
+            var needed = new List<string>();
+            foreach (var (name, decl) in declared) if (!decl.Optional) needed.Add(name);
+            if (needed.Count > 0)
+                ctx.Report.Warning(Node.File, Node.Line, displayPath,
+                    $"the template {file.Path} takes {string.Join(", ", needed)}, which a reference to the file cannot hand in, so its copies name nothing there: place an instance with 'with:' (under a switched-off parent) and name that instead");
+        }
         int count = RefConvert.Count(plan, wanted);
         if (count == 0)
             ctx.Report.Error(Node, displayPath, $"the template {file.Path} has no {wanted.Name} component on its root object");
@@ -173,6 +226,8 @@ internal sealed class MediaPlan(ContentNode node, MediaFile file) : ValuePlan(no
 /// <summary>An event slot with the designer's bindings.</summary>
 internal sealed class SlotPlan(ContentNode node, Type slotType, BindingPlan[] bindings) : ValuePlan(node)
 {
+    public IReadOnlyList<BindingPlan> Bindings => bindings;
+
     public override object? Evaluate(Scope? scope)
     {
         var slot = (EventSlotBase)Activator.CreateInstance(slotType)!;

@@ -44,6 +44,8 @@ public partial class QorMusicManager : Component
             source.Priority = 0;
             source.Loop = track.Loop;
             source.OutputAudioMixerGroup = track.Output;
+            // the music plays on under the pause menu
+            source.IgnoreListenerPause = true;
             track.Source = source;
             _fades[i] = new TrackFades(this, i);
         }

@@ -7,7 +7,7 @@ namespace Qor_Tools.Gameplay;
 /// <see cref="MissionIncreased"/>, reaching the number raises <see cref="MissionCompleted"/> once.
 /// It has no automatic step; everything goes through the operations, bound to other events.
 /// </summary>
-public class Qor_Mission : Component
+public partial class Qor_Mission : Component
 {
     [Tooltip("Enter How many mission completed")]
     public int MissionNumber;

@@ -52,6 +52,49 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_pause_of_the_game_clock_holds_what_sounds_and_lets_music_and_new_clicks_play()
+    {
+        var host = new HeadlessHost();
+        var backend = new RecordingBackend();
+        host.Context.GetService<AudioOutput>().Backend = backend;
+        AudioSource steps = null!, music = null!, click = null!;
+        host.NewScene(_ =>
+        {
+            steps = new SceneObject("steps").AddComponent<AudioSource>();
+            steps.Clip = Clip("steps", 1f);
+            music = new SceneObject("music").AddComponent<AudioSource>();
+            music.Clip = Clip("tune", 1f);
+            music.IgnoreListenerPause = true;
+            click = new SceneObject("ui").AddComponent<AudioSource>();
+            click.PlayOnAwake = false;
+        });
+        host.StepSeconds(0.2f);
+        float stepsAt = steps.Time;
+        Time.Paused = true;
+        host.Step();
+        click.PlayOneShot(Clip("click", 0.1f));
+        host.StepSeconds(0.5f);
+        Assert.False(steps.IsPlaying);
+        Assert.Equal(stepsAt, steps.Time, 0.02f);
+        Assert.True(music.Time > 0.6f);
+        Assert.Contains("stop click", backend.Calls); // played out in full during the pause
+
+        Time.Paused = false;
+        host.Step();
+        Assert.True(steps.IsPlaying);
+        host.StepSeconds(0.2f);
+        Assert.True(steps.Time > stepsAt + 0.15f);
+
+        // a source paused by its owner stays paused when the clock's pause ends
+        Time.Paused = true;
+        host.Step();
+        steps.Pause();
+        Time.Paused = false;
+        host.Step();
+        Assert.False(steps.IsPlaying);
+    }
+
+    [Fact]
     public void One_shots_layer_as_separate_voices_and_inactive_sources_stay_silent()
     {
         var host = new HeadlessHost();

@@ -23,11 +23,14 @@ internal sealed class HoleLevel
     private bool _holding;
     private int _frame;
 
-    public HoleLevel(string scene, int seed = 1)
+    public HoleLevel(string scene, int seed = 1) : this(scene, s_content, seed) { }
+
+    /// <summary>A level of another content folder (a copy with a scene added).</summary>
+    public HoleLevel(string scene, string contentFolder, int seed = 1)
     {
         GameContent.Register();
         Host = new HeadlessHost(seed);
-        ContentProject.Load(s_content, Host.Context);
+        ContentProject.Load(contentFolder, Host.Context);
         Assert.True(Host.Scenes.LoadScene(scene));
         Host.Step();
     }
@@ -49,7 +52,10 @@ internal sealed class HoleLevel
     public SceneObject Find(string path)
     {
         var parts = path.Split('/');
-        var obj = Scene.RootObjects.FirstOrDefault(o => o.Name == parts[0]) ?? throw new InvalidOperationException($"no '{parts[0]}' in {Scene.Name}");
+        var obj = Scene.RootObjects.FirstOrDefault(o => o.Name == parts[0])
+            // a level built on the level shell keeps its game, hero, camera and interface under "Level"
+            ?? Scene.RootObjects.FirstOrDefault(o => o.Name == "Level")?.Transform.Find(parts[0])?.SceneObject
+            ?? throw new InvalidOperationException($"no '{parts[0]}' in {Scene.Name}");
         foreach (var part in parts.Skip(1))
             obj = obj.Transform.Children.Select(t => t.SceneObject).FirstOrDefault(o => o.Name == part)
                 ?? throw new InvalidOperationException($"no '{part}' under '{obj.Name}' in {Scene.Name}");
