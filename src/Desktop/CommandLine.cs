@@ -27,6 +27,17 @@ internal sealed record Options
     public bool Demo { get; init; }
     public bool ShowOverlay { get; init; }
     public bool Msaa { get; init; }
+
+    // tools: autoplay, record and replay, difficulty, soak figures, hot reload
+    public bool Autoplay { get; init; }
+    public string? Record { get; init; }
+    public string? Replay { get; init; }
+    public int Difficulty { get; init; }
+    public float Challenge { get; init; } = 1f;
+    public int? Seed { get; init; }
+    public bool SoakReport { get; init; }
+    public bool NoHotReload { get; init; }
+    public bool Inspector { get; init; }
 }
 
 internal static class CommandLine
@@ -54,6 +65,15 @@ internal static class CommandLine
           --demo                 play the built-in showcase scene instead of the content's build list
           --bench-render [N]     draw N (default 2000) instanced primitives and report frame times
           --frames N             frames measured by --bench-render (default 500)
+          --autoplay             a bot plays: walks to wood, carries it to the holes, presses NEXT or RETRY
+          --record FILE          write the seed, the build and every frame's input to FILE
+          --replay FILE          play FILE back and print a hash of the end state
+          --difficulty D         easy, normal or hard (1..3) for every level, instead of the content's
+          --challenge X          X times the enemies: as often, as tough, as many at once (0.1 to 10)
+          --seed N               the random seed (default: from the clock)
+          --soak-report          at the end: log lines, memory after warm-up and at the end, gen-2 collections
+          --no-hot-reload        do not reload the level when its content files are saved
+          --inspector            start with the inspector open (F4 toggles it)
           --help                 this text
 
         check [folder]           validate every content file of folder (default: content/) and exit 0 or 1
@@ -136,6 +156,28 @@ internal static class CommandLine
                         o = o with { BenchObjects = n };
                         break;
                     }
+                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--record": o = o with { Record = Next() ?? Missing(a, "a file name", ref error) }; break;
+                case "--replay": o = o with { Replay = Next() ?? Missing(a, "a file name", ref error) }; break;
+                case "--soak-report": o = o with { SoakReport = true }; break;
+                case "--challenge": o = o with { Challenge = (float)(Number(a, Next(), 0.1, Tools.DifficultyOverride.MaxChallenge, ref error) ?? 1) }; break;
+                case "--no-hot-reload": o = o with { NoHotReload = true }; break;
+                case "--inspector": o = o with { Inspector = true }; break;
+                case "--seed":
+                    {
+                        var v = Next();
+                        if (int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)) o = o with { Seed = seed };
+                        else error ??= $"--seed needs a whole number (got '{v}')";
+                        break;
+                    }
+                case "--difficulty":
+                    {
+                        var v = Next();
+                        int d = Tools.DifficultyOverride.Parse(v);
+                        if (d == 0) error ??= $"--difficulty is easy, normal or hard (or 1, 2, 3), got '{v}'";
+                        o = o with { Difficulty = d };
+                        break;
+                    }
                 case "--size":
                     {
                         var v = Next();
@@ -153,7 +195,19 @@ internal static class CommandLine
         if (error is null && atGiven && o.Screenshot is null) error = "--at says when to take the screenshot: it needs --screenshot FILE";
         if (error is null && o.Screenshot is not null && o.Headless) error = "--screenshot needs a window: it cannot be combined with --headless";
         if (error is null && o.BenchObjects is not null && o.Headless) error = "--bench-render draws: it cannot be combined with --headless";
+        error ??= ToolProblem(o);
         return error is null ? o : null;
+    }
+
+    private static string? ToolProblem(Options o)
+    {
+        if (o.Replay is not null && (o.Record is not null || o.Autoplay || o.Scene is not null || o.Difficulty != 0 || o.Challenge != 1f || o.Seed is not null))
+            return "--replay plays a recording as it was made: it takes no --record, --autoplay, --scene, --difficulty, --challenge or --seed";
+        if ((o.Replay is not null || o.Record is not null) && (o.Demo || o.BenchObjects is not null))
+            return "--record and --replay work on the content's levels, not with --demo or --bench-render";
+        if (o.SoakReport && !o.Autoplay) return "--soak-report measures an autoplay run: add --autoplay";
+        if (o.Record is not null && o.Seconds is null && o.Headless) return "--record --headless needs --seconds N to know when to stop";
+        return null;
     }
 
     private static string? Missing(string a, string what, ref string? error)

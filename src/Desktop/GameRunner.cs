@@ -44,6 +44,14 @@ internal static class GameRunner
             return ExitUsage;
         }
 
+        var tools = Tools.ToolSession.Create(o, content, output);
+        if (tools.Refusal is not null)
+        {
+            error.WriteLine(tools.Refusal);
+            return ExitFailed;
+        }
+        o = tools.Options;
+
         if (o.Screenshot is not null && ScreenshotProblem(o.Screenshot) is { } shotProblem)
         {
             error.WriteLine(shotProblem);
@@ -57,7 +65,7 @@ internal static class GameRunner
             return ExitUsage;
         }
         // the benchmark keeps nothing: it must not touch the player's preferences
-        if (o.BenchObjects is null && DataFolders.WriteProblem(dataFolder) is { } dataProblem)
+        if (o.BenchObjects is null && tools.Preferences is null && DataFolders.WriteProblem(dataFolder) is { } dataProblem)
         {
             if (o.DataDir is not null)
             {
@@ -76,9 +84,9 @@ internal static class GameRunner
         }
 
         HoleDefence.Game.GameContent.Register();
-        var clock = headless ? (IRealClock)new ManualClock() : new StopwatchClock();
-        using var prefs = o.BenchObjects is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
-        var context = new EngineContext(clock, (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), output.WriteLine, seed: Environment.TickCount);
+        var clock = headless || tools.Deterministic ? (IRealClock)new ManualClock() : new StopwatchClock();
+        using var prefs = o.BenchObjects is null && tools.Preferences is null ? FilePreferencesStore.OpenInFolder(dataFolder, output.WriteLine) : null;
+        var context = new EngineContext(clock, tools.Preferences ?? (IPreferencesStore?)prefs ?? new MemoryPreferencesStore(), tools.Log(output.WriteLine), seed: tools.Seed);
         context.DataFolder = prefs is null ? null : dataFolder;
         // the player's controls and window, before the first frame opens anything
         context.GetService<HoleDefence.Engine.Input.InputBindings>().Load(context.Preferences, output.WriteLine);
@@ -125,10 +133,12 @@ internal static class GameRunner
             return ExitFailed;
         }
 
+        tools.Attach(host, content, sources[index].Name);
+
         try
         {
-            if (headless) return RunHeadless(host, (ManualClock)clock, o, start);
-            return o.BenchObjects is int count ? RunBench(host, content, o, count, output) : RunWindow(host, content, o, error, start);
+            if (headless) return tools.End(RunHeadless(host, (ManualClock)clock, o, start, tools));
+            return o.BenchObjects is int count ? RunBench(host, content, o, count, output) : tools.End(RunWindow(host, content, o, error, start, tools, clock));
         }
         finally
         {
@@ -182,16 +192,16 @@ internal static class GameRunner
 
     private static double s_startReal;
 
-    private static int RunHeadless(GameHost host, ManualClock clock, Options o, StartWatch start)
+    private static int RunHeadless(GameHost host, ManualClock clock, Options o, StartWatch start, Tools.ToolSession tools)
     {
-        const float step = 1f / 60f;
-        InputState.Attach(host);
+        float step = tools.FrameDelta;
+        InputState.Attach(host, tools.Device);
         bool stop = false;
         ConsoleCancelEventHandler cancel = (_, e) => { e.Cancel = true; stop = true; };
         Console.CancelKeyPress += cancel;
         try
         {
-            while (!stop && (o.Seconds is not double s || !Reached(s)))
+            while (!stop && !tools.Finished && (o.Seconds is not double s || !Reached(s)))
             {
                 clock.Advance(step);
                 host.RunFrame(step);
@@ -202,16 +212,20 @@ internal static class GameRunner
         return ExitOk;
     }
 
-    private static int RunWindow(GameHost host, string content, Options o, TextWriter error, StartWatch start)
+    private static int RunWindow(GameHost host, string content, Options o, TextWriter error, StartWatch start, Tools.ToolSession tools, IRealClock clock)
     {
         using var window = new WindowHost(host, content, o.Width, o.Height, o.Hidden, withSound: true, msaa: o.Msaa);
         window.Overlay.Visible = o.ShowOverlay;
+        window.InputHook = tools.Device;
+        if (tools.Deterministic) window.FixedStep = ((ManualClock)clock, tools.FrameDelta);
+        using var windowTools = new Tools.WindowTools(window, host, content, hotReload: !o.NoHotReload && !tools.Deterministic, inspectorOpen: o.Inspector);
         if (o.Screenshot is not null) window.ScreenshotAt(o.Screenshot, o.At);
         while (window.Frame())
         {
             if (!start.Ok()) return ExitFailed;
             if (o.Seconds is double s && Reached(s)) break;
             if (window.ScreenshotTaken) break;
+            if (tools.Finished) break;
         }
         if (window.ScreenshotError is not null) { error.WriteLine(window.ScreenshotError); return ExitFailed; }
         return ExitOk;

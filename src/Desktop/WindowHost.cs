@@ -42,6 +42,13 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Called after each drawn frame (tests sample pixels, tools take screenshots).</summary>
     public Action? AfterFrame { get; set; }
 
+    /// <summary>When set, every frame moves this hand-moved clock by this step and runs exactly
+    /// that step (recording and replay: the same run at any drawing speed).</summary>
+    public (ManualClock Clock, float Step)? FixedStep { get; set; }
+
+    /// <summary>Draws on top of everything else, before the frame is shown (tool overlays).</summary>
+    public Action? DrawOnTop { get; set; }
+
     public bool ScreenshotTaken { get; private set; }
     public string? ScreenshotError { get; private set; }
 
@@ -110,8 +117,27 @@ internal sealed class WindowHost : IDisposable
     {
         if (ShouldClose) return false;
         _frameWatch.Restart();
-        _host.RunFrame();
+        if (FixedStep is { } fixedStep)
+        {
+            fixedStep.Clock.Advance(fixedStep.Step);
+            _host.RunFrame(fixedStep.Step);
+            PaceFixedStep(fixedStep.Step);
+        }
+        else _host.RunFrame();
         return !ShouldClose;
+    }
+
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _paceDue;
+
+    /// <summary>A fixed step is shown at its own pace whatever the frame cap (an unlimited cap or a
+    /// fast display would fast-forward the run); a frame that came late is not caught up on.</summary>
+    private void PaceFixedStep(float step)
+    {
+        _paceDue += step;
+        double now = _pace.Elapsed.TotalSeconds;
+        if (_paceDue > now) Thread.Sleep(TimeSpan.FromSeconds(_paceDue - now));
+        else if (now - _paceDue > 0.25) _paceDue = now;
     }
 
     private WindowMode _appliedMode = WindowMode.Windowed;
@@ -181,6 +207,7 @@ internal sealed class WindowHost : IDisposable
         DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
         if (_host.Context.GetService<DisplaySettings>().ShowFrameRate && !_overlay.Visible) _overlay.DrawFrameRate();
+        DrawOnTop?.Invoke();
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);

@@ -9,7 +9,7 @@ namespace HoleDefence.Engine.Input;
 /// works out what was pressed and released since the last frame. Screen points are pixels with
 /// the origin at the bottom-left, y up.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     public const int MouseButtonCount = 5;
     private static readonly int s_keyCount = Enum.GetValues<KeyCode>().Length + 1;
