@@ -45,25 +45,41 @@ public class FeelTests
     }
 
     [Fact]
-    public void A_hit_shows_the_damage_after_difficulty_and_pushes_the_enemy_away_from_the_hero()
+    public void A_hit_shows_the_damage_after_difficulty_and_knocks_the_figure_back_from_the_hero_and_home()
     {
         var scope = new HostScope();
         var numbers = new SceneObject("numbers").AddComponent<FloatingNumbers>();
         var hero = new SceneObject("hero") { Tag = Tags.Player };
         var enemy = new SceneObject("enemy");
         enemy.Transform.Position = new Vector3(0f, 0f, 4f);
+        // turned and scaled, so the knock is written in the figure's parent's axes
+        enemy.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        enemy.Transform.LocalScale = new Vector3(2f);
+        var figure = new SceneObject("figure");
+        figure.Transform.SetParent(enemy.Transform, false);
+        figure.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
         var health = enemy.AddComponent<Qor_Health>();
         health.Diffuculty = new Qor_Diffuculty { GameDifficulty = 3, Hard = 0.5f };
         var hit = enemy.AddComponent<HitReaction>();
         hit.Health = health;
+        hit.Figure = figure.Transform;
         health.HealthDecreaseValue.AddListener(hit.Hit);
         scope.Host.Step();
         health.HealthDecrease(30);
         Assert.Contains(numbers.Transform.Children, t => t.SceneObject.ActiveSelf && t.SceneObject.GetComponent<TextMesh>()!.Text == "15");
-        scope.Host.StepSeconds(0.3f);
-        Assert.Equal(4f + hit.PushDistance, enemy.Transform.Position.Z, 3);
-        Assert.Equal(0f, enemy.Transform.Position.X, 3);
+        float farthest = 0f;
+        for (int i = 0; i < 15; i++)
+        {
+            scope.Host.Step();
+            var p = figure.Transform.Position;
+            Assert.Equal(0f, p.X, 3);
+            farthest = MathF.Max(farthest, p.Z - 4f);
+        }
+        Assert.InRange(farthest, hit.PushDistance * 0.7f, hit.PushDistance + 1e-3f);
         Assert.False(hit.Pushing);
+        scope.Host.Step();
+        Assert.Equal(new Vector3(0f, 0.5f, 0f), figure.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0f, 0f, 4f), enemy.Transform.Position);
     }
 
     [Fact]
