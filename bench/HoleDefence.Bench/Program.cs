@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
+using HoleDefence.Bench.Stress;
 
 // Run all or pick with --filter, e.g. `dotnet run -c Release --project bench/HoleDefence.Bench -- --filter '*Frame*'`.
+// `-- stress` runs the whole-frame stress arena instead (see StressRunner).
+if (args.Length > 0 && args[0] == "stress") return StressRunner.Run(args);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

@@ -10,15 +10,22 @@ using EngineMaterial = HoleDefence.Engine.Rendering.Material;
 namespace HoleDefence.Desktop.Rendering;
 
 /// <summary>
-/// Draws a scene's render lists with the main camera: opaque lit shapes instanced (one call per
-/// shape, colours carried per instance; the scene's particles join those batches), the rest (unlit, glowing) one by one, soft blob shadows
-/// under objects, lines as camera-facing bands, transparent surfaces back to front without depth
-/// writes, then 3D texts.
+/// Draws a scene's render lists with the main camera: what lies wholly outside the view is
+/// skipped; opaque lit shapes instanced (one call per shape and detail, colours carried per
+/// instance); spheres that look round and small on screen, lit or glowing, and the particles as
+/// camera-facing discs in one call (<see cref="RoundBatch"/>); the rest (unlit or glowing meshes)
+/// one by one; soft blob shadows under objects, lines as camera-facing bands, transparent
+/// surfaces back to front without depth writes, then 3D texts. Draw calls grow with the kinds
+/// of thing drawn, not with their number.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
     private readonly Meshes _meshes = new();
     private readonly ShadowBatch _shadowBatch = new();
+    private readonly RoundBatch _round = new();
+    /// <summary>Spheres under this size on screen (pixels across) are drawn as discs.</summary>
+    private const float RoundPixels = 64f;
+    private ViewFrustum _view;
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _instanced;
     private Rl.Material _litMaterial;
@@ -117,7 +124,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         float groundY = GroundHeight(world);
         Array.Clear(_batchCount);
         _shadowBatch.Clear();
+        _round.Clear();
         _transparent.Clear();
+        var ct = camera.Transform;
+        var screen = HoleDefence.Engine.UI.Canvas.ScreenSize;
+        _view = ViewFrustum.Of(camPos, ct.Forward, ct.Up, ortho, ortho ? camera.OrthographicSize : camera.FieldOfView,
+            screen.X / MathF.Max(screen.Y, 1f), MathF.Max(0.01f, camera.NearClipPlane), MathF.Max(camera.NearClipPlane + 1f, camera.FarClipPlane));
 
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -126,6 +138,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (r is LineRenderer) continue;
             // a shape number outside the known ones (set from code) is skipped, not an index fault
             if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
+            var bounds = mr.Bounds;
+            // the blob under an object can show while the object itself is just out of view
+            if (!_view.Sees(bounds.Center, bounds.Extents.Length() + (shadows && r.CastShadows ? MaxBlobRadius : 0f))) continue;
             var mat = r.DrawMaterial();
             if (mat.IsTransparent)
             {
@@ -133,7 +148,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 continue;
             }
             var m = mr.Transform.LocalToWorldMatrix;
-            if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
+            if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
+            else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
                 DrawSingle(mr, mat, m);
             else
                 AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
@@ -156,6 +172,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (unflushed >= FlushTriangles) { GlFlush.Flush(); Flushes++; unflushed = 0; }
         }
 
+        if (_round.Count > 0)
+        {
+            var f = RlSpace.ToRl(ct.Forward);
+            var right = Vector3.Normalize(Vector3.Cross(f, RlSpace.ToRl(ct.Up)));
+            _round.Draw(right, Vector3.Cross(right, f), lightDir, lightColor, ambient, viewPos);
+            DrawCalls++;
+            DrawnObjects += _round.Count;
+        }
         if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }
         DrawLines(world, camPos);
 
@@ -198,13 +222,35 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return pixels < LeastDetailPixels ? 2 * Meshes.Count + (int)mesh : pixels < LowDetailPixels ? Meshes.Count + (int)mesh : (int)mesh;
     }
 
-    /// <summary>Particles join the instanced batches at the least detail: they are small and many.</summary>
+    /// <summary>A sphere of one size along every axis and small on screen joins the discs; false
+    /// leaves it to the meshes (squashed spheres, big ones near the camera).</summary>
+    private bool TryAddRound(in Matrix4x4 m, EngineMaterial mat, bool ortho)
+    {
+        float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        float hi = MathF.Max(sx, MathF.Max(sy, sz)), lo = MathF.Min(sx, MathF.Min(sy, sz));
+        if (!(lo > 0f) || hi > lo * 1.1f) return false;
+        float size = MathF.Sqrt(hi);
+        float dist = ortho ? 1f : MathF.Max(Vector3.Distance(m.Translation, _camPos), 1e-3f);
+        if (size * _pixelsPerUnitAtOne / dist >= RoundPixels) return false;
+        _round.Add(RlSpace.ToRl(m.Translation), 0.5f * size, mat.Color, RlSpace.Rgb(mat.EmissionColor), !mat.Lit);
+        return true;
+    }
+
+    /// <summary>Particles join the instanced batches at the least detail (round ones as discs): they are small and many.</summary>
     private void AddParticles(ReadOnlySpan<Particle> live)
     {
         for (int i = 0; i < live.Length; i++)
         {
             ref readonly var p = ref live[i];
             if (!(p.Size > 0f) || (uint)p.Shape >= Meshes.Count) continue;
+            if (!_view.Sees(p.Position, p.Size)) continue;
+            if (p.Shape == PrimitiveMesh.Sphere)
+            {
+                _round.Add(RlSpace.ToRl(p.Position), 0.5f * p.Size, p.Color, Vector3.Zero, false);
+                continue;
+            }
             int slot = p.Shape is PrimitiveMesh.Box or PrimitiveMesh.Plane ? (int)p.Shape : 2 * Meshes.Count + (int)p.Shape;
             AddInstance(p.Shape, slot, Matrix4x4.CreateScale(p.Size) * Matrix4x4.CreateTranslation(p.Position), p.Color);
         }
@@ -318,6 +364,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         _meshes.Dispose();
         _shadowBatch.Dispose();
+        _round.Dispose();
         UnloadShader(_lit);
         UnloadShader(_instanced);
     }

@@ -135,7 +135,12 @@ public sealed partial class Scene
 
     internal void OnActiveInHierarchyChanged(SceneObject obj, bool active)
     {
-        if (IsLoading) return;
+        if (IsLoading)
+        {
+            // no hooks while a load is open, but whoever watches the objects still hears it
+            if (!active) TellWentInactive(obj);
+            return;
+        }
         if (active)
         {
             var list = RentComponents();
@@ -157,10 +162,20 @@ public sealed partial class Scene
             Routines.StopAllOf(c);
             DisableNow(c);
         }
+        obj.RaiseWentInactive();
         // the children as they were: a disable hook may re-parent one
         var children = RentChildren(obj.Transform.ChildList);
         foreach (var child in children)
             if (child.SceneObject.ActiveSelf) DeactivateTree(child.SceneObject);
+        Return(children);
+    }
+
+    private void TellWentInactive(SceneObject obj)
+    {
+        obj.RaiseWentInactive();
+        var children = RentChildren(obj.Transform.ChildList);
+        foreach (var child in children)
+            if (child.SceneObject.ActiveSelf) TellWentInactive(child.SceneObject);
         Return(children);
     }
 

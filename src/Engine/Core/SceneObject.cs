@@ -42,6 +42,14 @@ public sealed partial class SceneObject : EngineObject
 
     protected override void OnRenamed(string oldName) => Renamed?.Invoke(this, oldName);
 
+    /// <summary>Raised when the object stops being active in the hierarchy, whatever the cause (its
+    /// own flag, an ancestor's, a new parent, its destruction), after its components' disable
+    /// hooks. An object that was already inactive hears nothing. Lets a holder of many objects
+    /// (a pool) learn which of them became free without looking at every one.</summary>
+    public event Action<SceneObject>? WentInactive;
+
+    internal void RaiseWentInactive() => WentInactive?.Invoke(this);
+
     public string Tag
     {
         get => _tag;

@@ -17,6 +17,8 @@ internal sealed class BodyEntry(Rigidbody? rb, Transform tr)
     /// <summary>The world's list this entry is in (solver-moved or self-moved bodies) and its place there.</summary>
     public List<BodyEntry>? MotionList;
     public int MotionListIndex = -1;
+    /// <summary>Place in the world's list of rigid-body entries, -1 when not listed.</summary>
+    public int RigidbodyListIndex = -1;
     /// <summary>The body's only collider when it is a trigger on the body's own object.</summary>
     public TriggerProxy? SoleTrigger;
     public bool HasTriggers;

@@ -46,8 +46,10 @@ internal sealed class TriggerProxy(Collider owner) : IDynamicTreeProxy, IRayCast
     public JVector Position;
     public JQuaternion Orientation = JQuaternion.Identity;
     public int ListIndex = -1;
-    /// <summary>What it overlaps this step; written only by the search for this trigger.</summary>
-    public readonly List<Collider> Found = new(4);
+    /// <summary>What it overlaps this step; written only by the search for this trigger. Room for
+    /// a shot in a crowd (its twin, shots crossing, an enemy, a wall) from the start, so a swarm
+    /// does not grow these lists one copy at a time in play.</summary>
+    public readonly List<Collider> Found = new(8);
     /// <summary>Listed in the world (every registered trigger).</summary>
     public bool InTree;
     /// <summary>In the tree of static triggers (those without a rigid body).</summary>

@@ -42,6 +42,11 @@ public sealed class PhysicsSettings
     public int RelaxationIterations { get; set; } = 4;
     public int Substeps { get; set; } = 1;
 
+    /// <summary>Whether a large step may run on Jitter's worker threads. Off on a machine (or a
+    /// process pinned) to one processor, where the workers only take turns with the main thread
+    /// and their waking and spinning is pure loss; the results are the same either way.</summary>
+    public bool UseWorkerThreads { get; set; } = Environment.ProcessorCount > 1;
+
     /// <summary>Bumped on every change of the collision matrix, so worlds drop stale contacts.</summary>
     internal int MatrixVersion { get; private set; }
 

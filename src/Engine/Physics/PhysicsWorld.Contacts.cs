@@ -44,8 +44,8 @@ public sealed partial class PhysicsWorld
         public Collision Collision;
     }
 
-    private readonly Dictionary<ulong, PairState> _contactPairs = [];
-    private readonly Dictionary<ulong, PairState> _triggerPairs = [];
+    private readonly Dictionary<ulong, PairState> _contactPairs = new(PairKeyComparer.Instance);
+    private readonly Dictionary<ulong, PairState> _triggerPairs = new(PairKeyComparer.Instance);
     private readonly List<PhysicsEvent> _events = [];
     private readonly List<RawContact> _contacts = [];
     private readonly List<ulong> _endedPairs = [];

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
         // with no body in the Jitter world that moves there is nothing for it to do
-        if (_solverMovedBodies.Count > 0) _world.Step(fixedDeltaTime, multiThread: _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        if (_solverMovedBodies.Count > 0)
+            _world.Step(fixedDeltaTime, multiThread: _settings.UseWorkerThreads && _world.RigidBodies.ActiveCount >= ParallelFromBodies);
         if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
@@ -70,7 +71,7 @@ public sealed partial class PhysicsWorld
         _postStepDone = true;
         _stamp++;
         _writingPoses = true;
-        var pool = _triggers.Count >= WakeWorkersFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
+        var pool = _settings.UseWorkerThreads && _triggers.Count >= WakeWorkersFromTriggers && !WorkersAwake ? Jitter2.Parallelization.ThreadPool.Instance : null;
         try
         {
             WriteBackPoses();
@@ -240,6 +241,8 @@ public sealed partial class PhysicsWorld
                 rb.RotateTarget = null;
             }
             else if (!j.IsActive) continue;
+            else if (j.MotionType == MotionType.Kinematic && (Vector3)j.Position == e.Tr.Position && (Quaternion)j.Orientation == e.Tr.Rotation)
+                continue; // moved by its transform, not by the step: nothing to write back or announce
             e.Tr.SetWorldPose(j.Position, j.Orientation);
         }
         _movingSolverBodyCount = movers;

@@ -34,7 +34,8 @@ public sealed partial class PhysicsWorld : SceneModule
     private readonly List<BodyEntry> _shapesDirtyEntries = [];
     private readonly List<BodyEntry> _poseDirtyEntries = [];
     private readonly List<Rigidbody> _forcedBodies = [];
-    /// <summary>Every entry that has a rigid body, in creation order (static colliders' entries are not listed).</summary>
+    /// <summary>Every entry that has a rigid body, in no particular order (static colliders' entries
+    /// are not listed); an entry knows its place, so a pooled shot leaves without a search.</summary>
     private readonly List<BodyEntry> _rigidbodyEntries = [];
     // the same entries split by what moves them (any order, see Classify)
     /// <summary>Bodies with a solid collider: in the Jitter world, moved by its solver.</summary>
@@ -42,7 +43,7 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Bodies with no solid collider (trigger-only, typically projectiles): moved by our own integration.</summary>
     private readonly List<BodyEntry> _selfMovedBodies = [];
     private readonly List<Collider> _scratchColliders = [];
-    private readonly HashSet<ulong> _ignoredPairs = [];
+    private readonly HashSet<ulong> _ignoredPairs = new(PairKeyComparer.Instance);
     private bool _changesPending;
     private bool _writingPoses;
     private uint _nextId;
@@ -93,7 +94,6 @@ public sealed partial class PhysicsWorld : SceneModule
         c.RegisteredId = ++_nextId;
         Subscribe(c);
         MarkCollider(c);
-        _hookVersion++;
     }
 
     internal void Unregister(Collider c)
@@ -103,7 +103,6 @@ public sealed partial class PhysicsWorld : SceneModule
         c.RegisteredId = 0;
         RemoveTrigger(c); // at once: queries must not see it even before the next flush
         MarkCollider(c);
-        _hookVersion++;
     }
 
     /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
@@ -218,12 +217,17 @@ public sealed partial class PhysicsWorld : SceneModule
 
     // components with collision hooks that are enabled: with none, contacts are not even looked at
     private readonly HashSet<Component> _collisionListeners = new(ReferenceEqualityComparer.Instance);
+    // components with contact hooks the cached listen states were worked out with; what a collider
+    // listens to depends on which such components sit on its objects, not on whether they are
+    // enabled (delivery checks that), so only a new one or a destroyed one makes the caches stale,
+    // and a pooled shot switched on and off leaves every other collider's cache alone
+    private readonly HashSet<Component> _hookComponents = new(ReferenceEqualityComparer.Instance);
 
     protected internal override void OnComponentEnabled(Component c)
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
-        _hookVersion++;
+        if (_hookComponents.Add(c)) _hookVersion++;
         if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Add(c);
     }
 
@@ -231,8 +235,19 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         var h = PhysicsHookInfo.Of(c);
         if (h == PhysicsHooks.None) return;
-        _hookVersion++;
         if ((h & PhysicsHooks.AnyCollision) != 0) _collisionListeners.Remove(c);
+    }
+
+    protected internal override void OnComponentDestroyed(Component c)
+    {
+        if (_hookComponents.Remove(c)) _hookVersion++;
+    }
+
+    /// <summary>A collider joined or left an entry: its own listen state and the entry's are worked out again.</summary>
+    private static void ForgetListens(Collider c, BodyEntry e)
+    {
+        c.ListenState = -1L << 8;
+        e.ListenState = -1L << 8;
     }
 
     // ---- applying gathered changes ----
@@ -254,6 +269,7 @@ public sealed partial class PhysicsWorld : SceneModule
                 var e = rb.Spare is { } spare ? spare.Reuse() : new BodyEntry(rb, rb.Transform);
                 rb.Spare = null;
                 rb.Entry = e;
+                e.RigidbodyListIndex = _rigidbodyEntries.Count;
                 _rigidbodyEntries.Add(e);
                 Classify(e);
                 RehomeBelow(rb.SceneObject);
@@ -328,7 +344,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         c.Entry = e;
         e.Colliders.Add(c);
-        _hookVersion++;
+        ForgetListens(c, e);
         MarkShapes(e);
     }
 
@@ -338,7 +354,7 @@ public sealed partial class PhysicsWorld : SceneModule
         RemoveTrigger(c);
         c.Shape = null;
         c.Entry = null;
-        _hookVersion++;
+        ForgetListens(c, e);
         if (e.Rb is null && e.Colliders.Count == 0) DropEntry(e);
         else MarkShapes(e);
     }
@@ -354,8 +370,18 @@ public sealed partial class PhysicsWorld : SceneModule
             ReattachJoints();
         }
         foreach (var c in e.Colliders) { RemoveTrigger(c); c.Shape = null; }
-        if (e.Rb is not null) _rigidbodyEntries.Remove(e);
+        if (e.Rb is not null && e.RigidbodyListIndex >= 0) Unlist(e);
         Classify(e);
+    }
+
+    private void Unlist(BodyEntry e)
+    {
+        int last = _rigidbodyEntries.Count - 1;
+        var moved = _rigidbodyEntries[last];
+        _rigidbodyEntries[e.RigidbodyListIndex] = moved;
+        moved.RigidbodyListIndex = e.RigidbodyListIndex;
+        _rigidbodyEntries.RemoveAt(last);
+        e.RigidbodyListIndex = -1;
     }
 
     /// <summary>Files a rigid body's entry under the solver-moved or the self-moved bodies.</summary>
@@ -480,13 +506,12 @@ public sealed partial class PhysicsWorld : SceneModule
         {
             var p = e.Tr.Position;
             var q = e.Tr.Rotation;
-            // setting a Jitter pose drops its contacts: only when it really moved
-            if ((Vector3)j.Position != p || (Quaternion)j.Orientation != q)
-            {
-                j.Position = p;
-                j.Orientation = q;
-                if (j.MotionType != MotionType.Static) j.SetActivationState(true);
-            }
+            // setting a Jitter pose drops its contacts and re-files the body in the collision tree
+            // at once (each setter on its own): only what really moved
+            bool moved = (Vector3)j.Position != p, turned = (Quaternion)j.Orientation != q;
+            if (turned) j.Orientation = q;
+            if (moved) j.Position = p;
+            if ((moved || turned) && j.MotionType != MotionType.Static) j.SetActivationState(true);
         }
         foreach (var c in e.Colliders)
         {

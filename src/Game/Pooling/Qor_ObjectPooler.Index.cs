@@ -3,20 +3,32 @@ using HoleDefence.Engine;
 public partial class Qor_ObjectPooler
 {
     // The pool key is the name a copy has at the moment of the request, so the index is a table
-    // from name to that name's copies in creation order (their positions in pooledObjects). Each
-    // copy's Renamed event moves it between buckets, whoever renames it. A request then walks only
-    // its own bucket and allocates nothing.
+    // from name to a bucket of that name's copies, known by their positions in pooledObjects
+    // (creation order). A request must not walk past the copies in use (with thousands in flight
+    // that walk is the whole cost), so a bucket is a min-heap of positions that may be free: every free
+    // copy of the bucket is in it, and copies in use may linger there until a request meets them.
+    // A copy joins the heap when it is indexed, renamed into the bucket, or stops being active in
+    // the hierarchy (its WentInactive event, whoever switched it off); a request looks at the
+    // heap's smallest position, returns it while it is free and drops it once it is not. The first
+    // free copy in creation order is therefore found without touching the copies in use, and
+    // nothing is allocated once the heaps have grown.
 
-    private readonly struct Entry(int poolIndex, SceneObject copy)
+    private sealed class Bucket(string name)
     {
-        public readonly int PoolIndex = poolIndex;
-        public readonly SceneObject Copy = copy;
+        public readonly string Name = name;
+        /// <summary>Positions in pooledObjects that may be free, smallest first.</summary>
+        public readonly PriorityQueue<int, int> MaybeFree = new();
     }
 
-    private readonly Dictionary<string, List<Entry>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Bucket> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<SceneObject, int> _poolIndexOf = new(ReferenceEqualityComparer.Instance);
+    /// <summary>By position in pooledObjects: the copy indexed there (null for a repeat or a null entry).</summary>
+    private readonly List<SceneObject?> _copyAt = [];
+    /// <summary>By position: the copy is in its current bucket's heap (so going inactive again adds nothing).</summary>
+    private readonly List<bool> _queued = [];
     private readonly List<SceneObject> _subscribed = [];
     private Action<SceneObject, string>? _onRenamed;
+    private Action<SceneObject>? _onWentInactive;
     private int _indexedCount;
     private List<SceneObject>? _indexedList;
 
@@ -24,10 +36,15 @@ public partial class Qor_ObjectPooler
     {
         SyncIndex();
         if (!_byName.TryGetValue(name, out var bucket)) return null;
-        for (int i = 0; i < bucket.Count; i++)
+        var heap = bucket.MaybeFree;
+        while (heap.TryPeek(out int at, out _))
         {
-            var copy = bucket[i].Copy;
-            if (!copy.IsDestroyed && !copy.ActiveInHierarchy) return copy;
+            var copy = _copyAt[at]!;
+            // a copy renamed away since it was queued belongs to another bucket now
+            bool here = string.Equals(copy.Name, bucket.Name, StringComparison.Ordinal);
+            if (here && !copy.IsDestroyed && !copy.ActiveInHierarchy) return copy;
+            heap.Dequeue();
+            if (here) _queued[at] = false;
         }
         return null;
     }
@@ -51,14 +68,23 @@ public partial class Qor_ObjectPooler
     {
         _indexedList = pooledObjects;
         _onRenamed ??= OnCopyRenamed;
+        _onWentInactive ??= OnCopyWentInactive;
         for (int i = _indexedCount; i < pooledObjects.Count; i++)
         {
             var copy = pooledObjects[i];
-            if (copy is null) continue;
             // The same object listed twice keeps its first place: a walk of the list finds it there.
-            if (!_poolIndexOf.TryAdd(copy, i)) continue;
-            Bucket(copy.Name).Add(new Entry(i, copy));
+            if (copy is null || !_poolIndexOf.TryAdd(copy, i))
+            {
+                _copyAt.Add(null);
+                _queued.Add(false);
+                continue;
+            }
+            _copyAt.Add(copy);
+            _queued.Add(false);
+            var bucket = BucketOf(copy.Name);
+            Queue(bucket, i);
             copy.Renamed += _onRenamed;
+            copy.WentInactive += _onWentInactive;
             _subscribed.Add(copy);
         }
         _indexedCount = pooledObjects.Count;
@@ -66,49 +92,45 @@ public partial class Qor_ObjectPooler
 
     private void ReleaseIndex()
     {
-        if (_onRenamed is not null)
-            foreach (var copy in _subscribed) copy.Renamed -= _onRenamed;
+        foreach (var copy in _subscribed)
+        {
+            copy.Renamed -= _onRenamed;
+            copy.WentInactive -= _onWentInactive;
+        }
         _subscribed.Clear();
         _byName.Clear();
         _poolIndexOf.Clear();
+        _copyAt.Clear();
+        _queued.Clear();
         _indexedCount = 0;
         _indexedList = null;
     }
 
-    private List<Entry> Bucket(string name)
+    private Bucket BucketOf(string name)
     {
         if (!_byName.TryGetValue(name, out var bucket))
         {
-            bucket = new List<Entry>(4);
+            bucket = new Bucket(name);
             _byName[name] = bucket;
         }
         return bucket;
     }
 
-    private void OnCopyRenamed(SceneObject copy, string oldName)
+    private void Queue(Bucket bucket, int poolIndex)
     {
-        if (!_poolIndexOf.TryGetValue(copy, out int poolIndex)) return;
-        if (_byName.TryGetValue(oldName, out var from))
-        {
-            int at = Find(from, poolIndex);
-            if (at >= 0) from.RemoveAt(at);
-        }
-        var to = Bucket(copy.Name);
-        int insertAt = ~Find(to, poolIndex);
-        if (insertAt >= 0) to.Insert(insertAt, new Entry(poolIndex, copy));
+        _queued[poolIndex] = true;
+        bucket.MaybeFree.Enqueue(poolIndex, poolIndex);
     }
 
-    /// <summary>Binary search by pool position: the index when found, else the complement of the insertion point.</summary>
-    private static int Find(List<Entry> bucket, int poolIndex)
+    private void OnCopyWentInactive(SceneObject copy)
     {
-        int lo = 0, hi = bucket.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            int at = bucket[mid].PoolIndex;
-            if (at == poolIndex) return mid;
-            if (at < poolIndex) lo = mid + 1; else hi = mid - 1;
-        }
-        return ~lo;
+        if (!_poolIndexOf.TryGetValue(copy, out int poolIndex) || _queued[poolIndex]) return;
+        if (_byName.TryGetValue(copy.Name, out var bucket)) Queue(bucket, poolIndex);
+    }
+
+    private void OnCopyRenamed(SceneObject copy, string oldName)
+    {
+        // its place in the old bucket's heap (if any) goes stale and is dropped when met
+        if (_poolIndexOf.TryGetValue(copy, out int poolIndex)) Queue(BucketOf(copy.Name), poolIndex);
     }
 }

@@ -5,8 +5,9 @@ using HoleDefence.Engine;
 /// created and destroyed. Copies are told apart by name only: a request for a template is answered
 /// with the first free copy (inactive in the hierarchy) whose name equals the template's name, in
 /// creation order. A copy is in use while active; whoever deactivates it gives it back.
-/// <para>Requests look only at the copies of their own name, through an index kept beside
-/// <see cref="pooledObjects"/> that follows renames (see Qor_ObjectPooler.Index.cs).</para>
+/// <para>Requests look only at free copies of their own name, through an index kept beside
+/// <see cref="pooledObjects"/> that follows renames and copies going inactive, so their cost does
+/// not grow with the copies in use (see Qor_ObjectPooler.Index.cs).</para>
 /// </summary>
 public partial class Qor_ObjectPooler : Component
 {

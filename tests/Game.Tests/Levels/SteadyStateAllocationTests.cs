@@ -7,11 +7,12 @@ using HoleDefence.Engine.Navigation;
 namespace HoleDefence.Game.Tests.Levels;
 
 /// <summary>
-/// The first arena in steady play allocates nothing per frame: the hero walking circles with the
+/// Steady play allocates nothing per frame. The first arena: the hero walking circles with the
 /// screen stick (motor, facing, the finder's scheduled search), enemies out of the open holes
 /// chasing and striking it, volleys of pooled fireballs on the relay's scheduled calls, trigger
 /// hits on the enemies and the walls, physics steps, and a routine going through every kind of
-/// wait and starting another routine each round.
+/// wait and starting another routine each round. And a swarm: dozens of capsule enemies on the
+/// motor under hundreds of pooled fireballs in flight.
 /// </summary>
 public class SteadyStateAllocationTests
 {
@@ -215,5 +216,140 @@ public class SteadyStateAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal((1, 1, 3), (pauses - pausesBefore, breaks - breaksBefore, flown - flownBefore));
         Assert.Equal(0, HoleLevel.HolePile(hole)._CurrentStockNumber);
+    }
+
+    /// <summary>A walled floor with capsule enemies walking on the hero's motor, and launchers
+    /// (the game's FireBall on the levels' repeating relay) keeping a pool of the content's
+    /// fireballs nearly dry, so hundreds are in flight, hitting enemies, walls and each other.</summary>
+    private static string SwarmYaml(int enemies, int launchers, int shots)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder();
+        sb.Append("""
+            objects:
+              - {name: Floor, layer: Ground, position: [0, -0.5, 0], components: [{type: BoxCollider, settings: {size: [42, 1, 42]}}]}
+              - {name: Wall N, tag: Wall, layer: Wall, position: [0, 1, 20.5], components: [{type: BoxCollider, settings: {size: [42, 2, 1]}}]}
+              - {name: Wall S, tag: Wall, layer: Wall, position: [0, 1, -20.5], components: [{type: BoxCollider, settings: {size: [42, 2, 1]}}]}
+              - {name: Wall E, tag: Wall, layer: Wall, position: [20.5, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, 42]}}]}
+              - {name: Wall W, tag: Wall, layer: Wall, position: [-20.5, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, 42]}}]}
+              - template: templates/AudioRig.template.yaml
+
+            """);
+        sb.Append(inv, $$$"""
+              - name: Pooler
+                components:
+                  - type: Qor_ObjectPooler
+                    settings:
+                      PoolerManagerCenter: assets/PoolerHub.asset.yaml
+                      CreateUnderThisObject: Pooler
+                      itemsToPool:
+                        - {objectToPool: {template: templates/Fireball.template.yaml}, amountToPool: {{{shots}}}, PoolExpand: false}
+
+            """);
+        for (int i = 0; i < enemies; i++)
+            sb.Append(inv, $$$"""
+                  - name: Foe {{{i}}}
+                    tag: Enemy
+                    layer: Enemy
+                    position: [{{{(i % 8) * 4.5f - 16f}}}, 0, {{{(i / 8) * 4.5f - 16f}}}]
+                    components:
+                      - {type: Rigidbody, settings: {isKinematic: true, useGravity: false}}
+                      - {type: CapsuleCollider, settings: {center: [0, 1, 0], radius: 0.5, height: 2}}
+                      - {type: CharacterMotorController, settings: {MaxStableMoveSpeed: 3.4, Acceleration: 14, Deceleration: 14}}
+                      - {type: CharacterMotor, settings: {Radius: 0.5, Height: 2, CollisionMask: [Wall]}}
+                      - {type: Qor_Health, settings: {Max: 1000000000, Diffuculty: assets/Difficulty.asset.yaml}}
+
+                """);
+        for (int i = 0; i < launchers; i++)
+            sb.Append(inv, $$$"""
+                  - name: Launcher {{{i}}}
+                    position: [{{{(i % 4) * 9f - 13.5f}}}, 1, {{{(i / 4) * 9f - 13.5f}}}]
+                    rotation: [0, {{{i * 47}}}, 0]
+                    components:
+                      - type: FireBall
+                        settings:
+                          PoolerCenter: assets/PoolerHub.asset.yaml
+                          SpawnThisObject: {template: templates/Fireball.template.yaml}
+                          SpawnPoint: [Launcher {{{i}}}/Left, Launcher {{{i}}}/Right]
+                          BulletSpeed: 1000
+                          FireRate: assets/FireRate.asset.yaml
+                      - type: CustomInvokeRepeatEvent
+                        settings:
+                          RepeatTime: 0.1
+                          LaunchEvent:
+                            - {target: Launcher {{{i}}}, component: FireBall, call: SpawnIt}
+                    children:
+                      - {name: Left, position: [-0.25, 0, 0.5]}
+                      - {name: Right, position: [0.25, 0, 0.5]}
+
+                """);
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void A_swarm_of_enemies_under_hundreds_of_pooled_fireballs_in_flight_allocates_nothing()
+    {
+        var host = new HeadlessHost();
+        var project = ContentProject.Load(s_content, host.Context);
+        var scene = ContentLoader.LoadSceneText(SwarmYaml(enemies: 48, launchers: 16, shots: 400), project.Files, settings: project.Settings);
+        var drivers = new List<CharacterMotorController>();
+        var launchers = new List<Transform>();
+        var pool = new List<SceneObject>();
+        int fired = 0, hits = 0;
+        foreach (var o in scene.RootObjects)
+        {
+            if (o.Name.StartsWith("Foe ", StringComparison.Ordinal))
+            {
+                drivers.Add(o.GetComponent<CharacterMotorController>()!);
+                o.GetComponent<Qor_Health>()!.TakeDamage.AddListener(() => hits++);
+            }
+            else if (o.Name.StartsWith("Launcher ", StringComparison.Ordinal))
+            {
+                var fire = o.GetComponent<FireBall>()!;
+                fire.SetTarget(o.Transform);
+                fire.Fire.AddListener(() => fired++);
+                o.GetComponent<CustomInvokeRepeatEvent>()!.StartInvoke();
+                launchers.Add(o.Transform);
+            }
+            else if (o.Name == "Pooler") pool = o.GetComponent<Qor_ObjectPooler>()!.pooledObjects;
+        }
+        // the sound pool grows by one source whenever more hits sound at once than ever before: a
+        // high-water mark, not steady play, so it starts at the size the busiest moment needs
+        var sounds = scene.AllObjects.Select(o => o.GetComponent<Qor_Tools.Audio.Qor_AudioSFXManager>()).First(m => m is not null)!;
+        for (int i = 0; i < 96; i++) sounds.IfAudioSourceIsNullThenCreateNewSource();
+        int frame = 0;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f);
+        void Frame()
+        {
+            // a new heading now and then for every enemy, the launchers sweeping round
+            for (int i = 0; i < drivers.Count; i++)
+                if ((frame + i) % 90 == 0)
+                {
+                    float a = i * 2.399f + frame * 0.013f;
+                    drivers[i].SetInputs(new CharacterInputs(MathF.Cos(a), MathF.Sin(a), Quaternion.Identity, false, false));
+                }
+            foreach (var l in launchers) l.Rotation = turn * l.Rotation;
+            host.Step();
+            frame++;
+        }
+        for (int i = 0; i < 1200; i++) Frame(); // warm: every copy has flown, every list has grown
+
+        const int frames = 600;
+        int overFrames = 0;
+        long worst = 0, inFlight = 0;
+        int firedBefore = fired, hitsBefore = hits;
+        for (int i = 0; i < frames; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Frame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+            if (bytes > 0) { overFrames++; worst = Math.Max(worst, bytes); }
+            if (i % 60 == 0) inFlight += pool.Count(o => o.ActiveSelf);
+        }
+
+        Assert.True(overFrames == 0, $"{overFrames} of {frames} frames allocated, the most {worst} bytes");
+        Assert.True(inFlight / 10 >= 150, $"{inFlight / 10} fireballs in flight on average");
+        Assert.True(fired - firedBefore >= 1000 && hits - hitsBefore >= 100, $"{fired - firedBefore} fired, {hits - hitsBefore} hits");
+        Assert.Empty(host.LogLines);
     }
 }

@@ -335,4 +335,59 @@ public class ObjectPoolerTests
         rig.Pooler.DisableEnableAllPooledObjects(false);
         Assert.Same(rig.Pooler.pooledObjects[0], rig.Pooler.GetPooledObject(a));
     }
+
+    [Fact]
+    public void Copies_handed_back_out_of_order_are_served_lowest_first()
+    {
+        var a = SceneObject.CreateTemplate("Fireball");
+        var rig = new Rig(Item(a, 4)).Pooled();
+        var pool = rig.Pooler.pooledObjects;
+        for (int i = 0; i < 4; i++) Assert.Same(pool[i], rig.Take(a));
+        Assert.Null(rig.Pooler.GetPooledObject(a));
+
+        pool[3].SetActive(false);
+        pool[1].SetActive(false);
+        Assert.Same(pool[1], rig.Take(a));
+        pool[0].SetActive(false);
+        Assert.Same(pool[0], rig.Take(a));
+        Assert.Same(pool[3], rig.Take(a));
+        Assert.Null(rig.Pooler.GetPooledObject(a));
+    }
+
+    [Fact]
+    public void Copies_switched_on_and_off_by_others_are_found_again_and_served_once()
+    {
+        var a = SceneObject.CreateTemplate("Fireball");
+        var rig = new Rig(Item(a, 3)).Pooled();
+        var pool = rig.Pooler.pooledObjects;
+        pool[0].SetActive(true); // not through a request
+        Assert.Same(pool[1], rig.Pooler.GetPooledObject(a));
+        for (int round = 0; round < 3; round++)
+        {
+            pool[0].SetActive(false);
+            pool[0].SetActive(true);
+        }
+        pool[0].SetActive(false);
+        Assert.Same(pool[0], rig.Take(a));
+        Assert.Same(pool[1], rig.Take(a));
+        Assert.Same(pool[2], rig.Take(a));
+        Assert.Null(rig.Pooler.GetPooledObject(a));
+    }
+
+    [Fact]
+    public void A_copy_that_goes_inactive_by_a_new_parent_or_inside_a_load_is_free_again()
+    {
+        var a = SceneObject.CreateTemplate("Fireball");
+        var rig = new Rig(Item(a, 2)).Pooled();
+        var pool = rig.Pooler.pooledObjects;
+        rig.Take(a);
+        rig.Take(a);
+        var shelf = new SceneObject("Shelf");
+        shelf.SetActive(false);
+
+        pool[1].Transform.SetParent(shelf.Transform, true);
+        Assert.Same(pool[1], rig.Pooler.GetPooledObject(a));
+        rig.Host.Scenes.ActiveScene.Build(_ => pool[0].SetActive(false));
+        Assert.Same(pool[0], rig.Pooler.GetPooledObject(a));
+    }
 }
