@@ -6,7 +6,9 @@ using HoleDefence.Engine;
 /// it is in range) as target to the turning
 /// component and the launcher; with nothing in range both get no target. The search uses the
 /// allocation-free overlap query into a buffer kept by the component; a search that fills the
-/// buffer doubles it and asks again, so a crowd in range never hides the nearest enemy.
+/// buffer doubles it and asks again, so a crowd in range never hides the nearest enemy. With
+/// <see cref="SkipBehindWalls"/> on, an enemy with a wall (<see cref="WallMask"/>) on the line
+/// between it and this object is left out, so the hero turns to one it can hit.
 /// </summary>
 public class AutoEnemyFinder : Component
 {
@@ -18,6 +20,12 @@ public class AutoEnemyFinder : Component
     [NonSerialized] public SceneObject? ClosestEnemy;
     [Tooltip("Layers that count as enemies")]
     public LayerMask _Mask = new(0);
+    [Tooltip("Leave out enemies with a wall between (a line cast on WallMask)")]
+    public bool SkipBehindWalls;
+    [Tooltip("Layers that hide an enemy when SkipBehindWalls is on")]
+    public LayerMask WallMask = new(0);
+    [Tooltip("Height above this object and above each enemy at which the line is cast")]
+    public float LineCastHeight = 1f;
     public PlayerRotateClosestTarget? _Rotater;
     public FireBall? _Fireball;
 
@@ -34,6 +42,8 @@ public class AutoEnemyFinder : Component
         // a full buffer may have left out the nearest: grow it (kept for later searches) and ask again
         while ((count = Physics.OverlapSphereNonAlloc(Transform.Position, radius, _found, _Mask)) == _found.Length)
             _found = new Collider[_found.Length * 2];
+        int found = count;
+        if (SkipBehindWalls) count = DropHidden(_found, count);
         if (count > 0)
         {
             ClosestEnemy = MarkedAmong(_found, count) ?? GetClosestFromList(_found, count, Transform);
@@ -47,7 +57,24 @@ public class AutoEnemyFinder : Component
             if (_Rotater.Alive()) _Rotater!.Target = null;
             if (_Fireball.Alive()) _Fireball!.Target = null;
         }
-        Array.Clear(_found, 0, count);
+        Array.Clear(_found, 0, found);
+    }
+
+    /// <summary>Moves the colliders in clear view to the front of <paramref name="found"/> (order
+    /// kept) and returns how many there are.</summary>
+    private int DropHidden(Collider[] found, int count)
+    {
+        var lift = new System.Numerics.Vector3(0f, LineCastHeight, 0f);
+        var from = Transform.Position + lift;
+        int mask = WallMask;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = found[i];
+            if (!c.Alive() || Physics.Linecast(from, c.Transform.Position + lift, mask)) continue;
+            found[kept++] = c;
+        }
+        return kept;
     }
 
     /// <summary>The enemy the player marked with a tap (<see cref="TargetMark"/>), when the search

@@ -43,6 +43,7 @@ public partial class SettingsScreen : Component
     protected override void Awake()
     {
         ShellPreferences.ApplyVolumes(Mixer);
+        ShellPreferences.ApplyFeedback();
         Build();
     }
 
@@ -96,7 +97,11 @@ public partial class SettingsScreen : Component
         _windowMode = ChoiceRow(p, "Window", y, NextWindowMode); y -= RowStep;
         _frameCap = ChoiceRow(p, "Frame cap", y, NextFrameCap); y -= RowStep;
         _showFps = ChoiceRow(p, "Show frame rate", y, ToggleFrameRate); y -= RowStep;
-        _shake = ChoiceRow(p, "Camera shake", y, () => Flip(ShellPreferences.CameraShakeKey)); y -= RowStep;
+        _shake = ChoiceRow(p, "Camera shake", y, () =>
+        {
+            Flip(ShellPreferences.CameraShakeKey);
+            ShellPreferences.ApplyFeedback();
+        }); y -= RowStep;
         _focusPause = ChoiceRow(p, "Pause unfocused", y, () => Flip(ShellPreferences.PauseOnFocusLossKey));
 
         // the right column: controls

@@ -40,6 +40,11 @@ public static class ShellPreferences
 
     public static bool PauseOnFocusLoss => Flag(PauseOnFocusLossKey);
 
+    /// <summary>Hands the camera-shake switch to the engine's feedback, so a feedback bundle's shake
+    /// obeys the player as the game's own shakes do.</summary>
+    public static void ApplyFeedback() =>
+        EngineContext.Current.GetService<FeedbackSettings>().CameraShake = CameraShake;
+
     /// <summary>A slider's percentage as a level: 100 % is 0 dB, half is −6 dB, 0 is silence.</summary>
     public static float PercentToDecibels(int percent) =>
         percent <= 0 ? AudioMixer.SilentDecibels : MathF.Max(AudioMixer.SilentDecibels, 20f * MathF.Log10(percent / 100f));

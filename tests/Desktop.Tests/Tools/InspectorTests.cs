@@ -34,7 +34,8 @@ public sealed class InspectorTests
         Assert.Contains("    Max = 100", lines);
         // slots that call an asset's operation name the asset
         Assert.Contains("    Dead -> HeroDied.Raise()", lines);
-        Assert.Contains("    TakeDamage -> HeroHurt.Play(none)", lines);
+        // (the hurt's sound first; the red edges and the shake come after it)
+        Assert.Contains(lines, l => l.StartsWith("    TakeDamage -> HeroHurt.Play(none); ", StringComparison.Ordinal) && l.Contains("HurtFlash.Hurt()", StringComparison.Ordinal));
         // the parts of the figure the ray passes through are listed with their parents
         Assert.Contains(lines, l => l.StartsWith("Hero/Figure/Body  [", StringComparison.Ordinal));
         Assert.Contains("    Mesh = Capsule", lines);

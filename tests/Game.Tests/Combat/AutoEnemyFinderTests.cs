@@ -155,4 +155,52 @@ public class AutoEnemyFinderTests
         rig.Scope.Host.StepSeconds(0.5f);
         Assert.True(fired > before, "firing did not resume when an enemy came back in range");
     }
+
+    private const int WallLayer = 8;
+
+    private static SceneObject Wall(Vector3 at, Vector3 size)
+    {
+        var w = new SceneObject("wall") { Layer = WallLayer };
+        w.Transform.Position = at;
+        w.AddComponent<BoxCollider>().Size = size;
+        return w;
+    }
+
+    // a wall between the hero and the nearest enemy; a farther one stands in the open
+    [Theory]
+    [InlineData(false, "behind the wall")]
+    [InlineData(true, "in the open")]
+    public void A_wall_hides_the_nearest_enemy_only_when_the_line_cast_is_on(bool skip, string expected)
+    {
+        var rig = new Rig();
+        rig.Finder.SkipBehindWalls = skip;
+        rig.Finder.WallMask = new LayerMask(1 << WallLayer);
+        Wall(new Vector3(0f, 1f, 1.5f), new Vector3(4f, 3f, 0.5f));
+        rig.Enemy("behind the wall", new Vector3(0f, 0f, 3f));
+        rig.Enemy("in the open", new Vector3(4.5f, 0f, 0f));
+        rig.Scope.Host.Step();
+        Assert.Equal(expected, rig.Finder.ClosestEnemy?.Name);
+    }
+
+    [Fact]
+    public void With_every_enemy_behind_walls_the_line_cast_leaves_no_target_and_a_step_aside_finds_it()
+    {
+        var rig = new Rig();
+        rig.Finder.SkipBehindWalls = true;
+        rig.Finder.WallMask = new LayerMask(1 << WallLayer);
+        Wall(new Vector3(0f, 1f, 1.5f), new Vector3(2f, 3f, 0.5f));
+        var enemy = rig.Enemy("behind", new Vector3(0f, 0f, 3f));
+        // a collider on another layer on the line from the next spot does not hide it
+        var crate = new SceneObject("crate");
+        crate.Transform.Position = new Vector3(1.6f, 1f, 1.6f);
+        crate.AddComponent<BoxCollider>().Size = new Vector3(0.6f);
+        rig.Scope.Host.Step();
+        Assert.Null(rig.Finder.ClosestEnemy);
+        Assert.Null(rig.Rotater.Target);
+
+        rig.Finder.Transform.Position = new Vector3(3f, 0f, 0f);
+        rig.Scope.Host.StepSeconds(0.35f);
+        Assert.Same(enemy, rig.Finder.ClosestEnemy);
+        Assert.Same(enemy.Transform, rig.Rotater.Target);
+    }
 }

@@ -83,6 +83,21 @@ public sealed class SettingsScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_camera_shake_switch_reaches_the_engines_feedback_at_start_and_when_flipped()
+    {
+        var prefs = new MemoryPreferencesStore();
+        prefs.SetInt(ShellPreferences.CameraShakeKey, 0);
+        var rig = new ShellRig(prefs);
+        var feedback = rig.Host.Context.GetService<FeedbackSettings>();
+        Assert.False(feedback.CameraShake);
+        rig.Settings.Open();
+        rig.Get<Button>("Camera shake Button").Click();
+        Assert.True(feedback.CameraShake);
+        rig.Get<Button>("Camera shake Button").Click();
+        Assert.False(feedback.CameraShake);
+    }
+
+    [Fact]
     public void Window_settings_read_back_and_a_hand_edited_value_out_of_range_is_named()
     {
         var prefs = new MemoryPreferencesStore();
