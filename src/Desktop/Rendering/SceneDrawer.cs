@@ -13,8 +13,8 @@ namespace HoleDefence.Desktop.Rendering;
 /// Draws a scene's render lists with the main camera: what lies wholly outside the view is
 /// skipped; opaque lit shapes instanced (one call per shape and detail, colours carried per
 /// instance); spheres that look round and small on screen, lit or glowing, and the particles as
-/// camera-facing discs in one call (<see cref="RoundBatch"/>); the rest (unlit or glowing meshes)
-/// one by one; soft blob shadows under objects, lines as camera-facing bands, transparent
+/// camera-facing discs in one call (<see cref="RoundBatch"/>); unlit or glowing meshes instanced
+/// too, one call per shape, detail and material look (glow colour, unlit); soft blob shadows under objects, lines as camera-facing bands, transparent
 /// surfaces back to front without depth writes, then 3D texts. Draw calls grow with the kinds
 /// of thing drawn, not with their number.
 /// </summary>
@@ -32,6 +32,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private Rl.Material _instancedMaterial;
     private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Slots][];
     private readonly int[] _batchCount = new int[Meshes.Slots];
+    private readonly List<GlowBatch> _glow = [];
+    private int _glowUsed;
     /// <summary>Objects smaller than this on screen (pixels across) draw at low detail.</summary>
     private const float LowDetailPixels = 48f;
     private const float LeastDetailPixels = 20f;
@@ -123,6 +125,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         float groundY = GroundHeight(world);
         Array.Clear(_batchCount);
+        _glowUsed = 0;
         _shadowBatch.Clear();
         _round.Clear();
         _transparent.Clear();
@@ -150,7 +153,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var m = mr.Transform.LocalToWorldMatrix;
             if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
             else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
-                DrawSingle(mr, mat, m);
+                AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
             else
                 AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
             if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
@@ -171,6 +174,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
             if (unflushed >= FlushTriangles) { GlFlush.Flush(); Flushes++; unflushed = 0; }
         }
+        if (_glowUsed > 0) DrawGlow();
 
         if (_round.Count > 0)
         {
@@ -264,6 +268,58 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // the bottom row of an affine matrix is spare: the instanced shader reads the colour there
         m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
         buf[_batchCount[k]++] = m;
+    }
+
+    /// <summary>Unlit or glowing meshes of one shape, detail and look share a batch: the look is
+    /// a uniform of the call, the colour rides in each instance as for the lit ones.</summary>
+    private void AddGlow(PrimitiveMesh mesh, int slot, in Matrix4x4 engineMatrix, EngineMaterial mat)
+    {
+        var emission = RlSpace.Rgb(mat.EmissionColor);
+        bool unlit = !mat.Lit;
+        GlowBatch? batch = null;
+        for (int i = 0; i < _glowUsed; i++)
+        {
+            var g = _glow[i];
+            if (g.Slot == slot && g.Unlit == unlit && g.Emission == emission) { batch = g; break; }
+        }
+        if (batch is null)
+        {
+            // batches are kept between frames: a new one is made only for a look not seen before
+            if (_glowUsed == _glow.Count) _glow.Add(new GlowBatch());
+            batch = _glow[_glowUsed++];
+            batch.Slot = slot;
+            batch.Emission = emission;
+            batch.Unlit = unlit;
+            batch.Count = 0;
+        }
+        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
+        m.M41 = mat.Color.R; m.M42 = mat.Color.G; m.M43 = mat.Color.B; m.M44 = mat.Color.A;
+        batch.Items[batch.Count++] = m;
+    }
+
+    private void DrawGlow()
+    {
+        for (int i = 0; i < _glowUsed; i++)
+        {
+            var g = _glow[i];
+            SetShaderValue(_instanced, _instLoc.Emission, g.Emission, Rl.ShaderUniformDataType.Vec3);
+            SetShaderValue(_instanced, _instLoc.Unlit, g.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
+            DrawMeshInstanced(_meshes[g.Slot], _instancedMaterial, g.Items, g.Count);
+            DrawCalls++;
+            DrawnObjects += g.Count;
+        }
+        SetShaderValue(_instanced, _instLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_instanced, _instLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
+    }
+
+    private sealed class GlowBatch
+    {
+        public int Slot;
+        public Vector3 Emission;
+        public bool Unlit;
+        public Matrix4x4[] Items = new Matrix4x4[16];
+        public int Count;
     }
 
     private void DrawSingle(MeshRenderer mr, EngineMaterial mat, in Matrix4x4 engineMatrix)
