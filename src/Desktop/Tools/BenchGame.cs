@@ -84,7 +84,8 @@ public static class BenchGame
             {
                 using var window = new WindowHost(arena.Host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
                 HoleDefence.Engine.Time.TargetFrameRate = 0;
-                r = Measure(arena, warmup / 3, frames, arena.Frame, () => window.LastDrawMs, () => window.SceneDrawer.DrawCalls);
+                // as long a warm-up as headless: a shorter one measures the physics' pairs still growing as the chase spreads
+                r = Measure(arena, warmup, frames, arena.Frame, () => window.LastDrawMs, () => window.SceneDrawer.DrawCalls);
             }
             arena.Host.Quit();
             results.Add(r);

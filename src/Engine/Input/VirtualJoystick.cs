@@ -110,7 +110,8 @@ public class VirtualJoystick : Component
     public static IReadOnlyList<VirtualJoystick> Live(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        return scene.TryGetModule<Joysticks>(out var m) ? m!.List : [];
+        // not `[]`: as a read-only list that makes a new empty list at every call, and the window asks every frame
+        return scene.TryGetModule<Joysticks>(out var m) ? m!.List : Array.Empty<VirtualJoystick>();
     }
 
     private List<VirtualJoystick>? Registry() => SceneObject.Scene?.GetModule<Joysticks>().List;
