@@ -92,6 +92,46 @@ public class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Glowing_and_unlit_boxes_draw_in_one_call_per_look_and_keep_their_look()
+    {
+        Restore();
+        const int count = 40;
+        Camera cam = null!;
+        var glowing = new List<SceneObject>();
+        var unlit = new List<SceneObject>();
+        fx.Show(_ =>
+        {
+            cam = SceneKit.MainCamera(new Vector3(0, 14, -10), Vector3.Zero, 50f, new Color(0.1f, 0.1f, 0.1f));
+            SceneKit.Sun(new Vector3(-0.3f, -1f, 0.4f));
+            for (int i = 0; i < count; i++)
+            {
+                var g = SceneKit.Shape($"glow {i}", PrimitiveMesh.Box, new Vector3(i % 10 - 4.5f, 0.3f, i / 10 - 4f), new Vector3(0.6f), new Color(0.1f, 0.1f, 0.1f));
+                g.GetComponent<MeshRenderer>()!.SharedMaterial!.EmissionColor = new Color(0f, 0.9f, 0f);
+                glowing.Add(g);
+                var u = SceneKit.Shape($"unlit {i}", PrimitiveMesh.Box, new Vector3(i % 10 - 4.5f, 0.3f, i / 10 + 1f), new Vector3(0.6f), new Color(0.1f, 0.2f, 0.95f));
+                u.GetComponent<MeshRenderer>()!.SharedMaterial!.Lit = false;
+                unlit.Add(u);
+            }
+        });
+        // one call for each look, however many boxes wear it
+        Assert.True(fx.Window!.SceneDrawer.DrawCalls <= 3, $"{fx.Window.SceneDrawer.DrawCalls} draw calls");
+        Assert.True(fx.Window.SceneDrawer.DrawnObjects >= 2 * count);
+        using var frame = WindowFixture.Grab();
+        foreach (var obj in new[] { glowing[0], glowing[^1] })
+        {
+            var p = cam.WorldToScreenPoint(obj.Transform.Position);
+            Assert.True(Greenish(frame.AtScreen(p.X, p.Y)), $"{obj.Name} expected to glow green at {p.X:0},{p.Y:0}; pixel there is {frame.AtScreen(p.X, p.Y)}");
+        }
+        foreach (var obj in new[] { unlit[0], unlit[^1] })
+        {
+            // unlit: its own colour whatever the light
+            var p = cam.WorldToScreenPoint(obj.Transform.Position);
+            var c = frame.AtScreen(p.X, p.Y);
+            Assert.True(Math.Abs(c.R - 26) <= 4 && Math.Abs(c.G - 51) <= 4 && Math.Abs(c.B - 242) <= 4, $"{obj.Name} at {p.X:0},{p.Y:0} is {c}");
+        }
+    }
+
+    [WindowFact]
     public void A_particle_burst_is_drawn_where_its_particles_are()
     {
         Restore();

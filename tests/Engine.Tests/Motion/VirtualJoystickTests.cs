@@ -145,6 +145,19 @@ public class VirtualJoystickTests
     }
 
     [Fact]
+    public void Asking_a_scene_without_sticks_for_its_live_ones_allocates_nothing()
+    {
+        var host = new HeadlessHost();
+        host.Step();
+        Assert.Empty(VirtualJoystick.Live(host.ActiveScene)); // the path compiled
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int seen = 0;
+        for (int i = 0; i < 100; i++) seen += VirtualJoystick.Live(host.ActiveScene).Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, seen);
+    }
+
+    [Fact]
     public void A_disabled_stick_reads_zero_and_leaves_the_live_list()
     {
         var (host, stick) = Setup();
