@@ -44,6 +44,9 @@ public class SfxAllocationTests
     public void Every_source_playing_for_the_first_time_in_one_frame_allocates_nothing(bool expanded)
     {
         EverySourceAtOnce(8, expanded); // the paths compiled and their statics made
-        Assert.Equal(0, EverySourceAtOnce(400, expanded));
+        // A run under heavy load once measured 1,552 B that a quiet run never shows (the runtime's
+        // own work on this thread, like the other allocation tests' slack); anything made per
+        // source is at least 24 B × 400 = 9,600 B, far above it.
+        Assert.InRange(EverySourceAtOnce(400, expanded), 0, 2048);
     }
 }
