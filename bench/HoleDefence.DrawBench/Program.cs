@@ -11,7 +11,7 @@ using HoleDefence.Engine.Content;
 // [--frames F] [--warmup W] [--sizes 150:1250,...] [--screenshot /tmp/arena-{n}.png]
 int frames = 600, warmup = 120;
 string? shot = null;
-var sizes = new List<(int Enemies, int Shots)> { (150, 1250), (300, 2500), (600, 5000) };
+var sizes = new List<(int Enemies, int Shots)>(BenchGame.Sizes);
 for (int i = 0; i < args.Length; i++)
 {
     string a = args[i];
@@ -21,14 +21,7 @@ for (int i = 0; i < args.Length; i++)
         case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--screenshot": shot = Next(); break;
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-        case "--sizes":
-            sizes.Clear();
-            foreach (var s in Next().Split(','))
-            {
-                var p = s.Split(':');
-                sizes.Add((int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
-            }
-            break;
+        case "--sizes": sizes = BenchGame.ParseSizes(Next()); break;
         default: Console.Error.WriteLine($"draw bench: unknown switch '{a}'"); return 2;
     }
 }

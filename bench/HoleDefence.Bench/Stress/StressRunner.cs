@@ -31,14 +31,7 @@ public static class StressRunner
                 case "--allocations": sampler = new AllocationSampler(); break;
                 case "--brawlers": kind = BenchEnemies.Brawlers; break;
                 case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--sizes":
-                    sizes.Clear();
-                    foreach (var s in Next().Split(','))
-                    {
-                        var p = s.Split(':');
-                        sizes.Add((int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
-                    }
-                    break;
+                case "--sizes": sizes = BenchGame.ParseSizes(Next()); break;
                 default: Console.Error.WriteLine($"stress: unknown switch '{a}'"); return 2;
             }
         }

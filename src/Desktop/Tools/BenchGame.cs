@@ -18,6 +18,18 @@ public static class BenchGame
     /// <summary>The sizes measured when none is named: enemies and shots.</summary>
     public static readonly (int Enemies, int Shots)[] Sizes = [(150, 1250), (300, 2500), (600, 5000)];
 
+    /// <summary>Reads a benchmark's "--sizes 150:1250,300:2500" value: enemies and shots per size.</summary>
+    public static List<(int Enemies, int Shots)> ParseSizes(string value)
+    {
+        var sizes = new List<(int Enemies, int Shots)>();
+        foreach (var s in value.Split(','))
+        {
+            var p = s.Split(':');
+            sizes.Add((int.Parse(p[0], CultureInfo.InvariantCulture), int.Parse(p[1], CultureInfo.InvariantCulture)));
+        }
+        return sizes;
+    }
+
     /// <summary>Shots for an enemy count: the sizes' ratio.</summary>
     public static int ShotsFor(int enemies) => (int)Math.Round(enemies * 25 / 3.0);
 
