@@ -57,6 +57,17 @@ public class ArenaLevelTests
         Assert.InRange(p.Z, -12f + 0.5f - 0.05f, -11f);
     }
 
+    [Theory]
+    [InlineData("Arena02", "LEVEL 2")]
+    [InlineData("Outpost", "LEVEL 4")]
+    [InlineData("Arena09", "LEVEL 10")]
+    public void A_level_opened_straight_away_on_a_fresh_install_shows_its_own_number(string scene, string name)
+    {
+        var arena = new HoleLevel(scene);
+        Assert.Equal(name, arena.Text("Canvas/InGame/LevelName"));
+        Assert.Equal(name, arena.Text("Canvas/Won/LevelName"));
+    }
+
     /// <summary>What each hole went through in a run, with the game time of each step.</summary>
     private sealed class HoleLog
     {
