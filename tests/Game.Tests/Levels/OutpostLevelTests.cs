@@ -19,9 +19,11 @@ public class OutpostLevelTests
         Assert.Equal("Five logs plug a hole here, two loads: plug each one three times", level.Text("Canvas/InGame/Hint"));
         Assert.Equal(3, level.Controller.TotalHole);
         Assert.Equal(9, level.Controller.MaxEnemyInScene);
-        // the shell's instance position is where the hero and the camera start
+        // the shell's instance position is where the hero starts; the camera frames the yard (the
+        // tower in the middle of the view)
         Assert.Equal(-10f, level.Hero.Transform.Position.Z, 3);
-        Assert.Equal(level.Hero.Transform.Position, level.Find("Camera Pivot").Transform.Position);
+        var middle = level.Find("Camera Pivot/Main Camera").GetComponent<HoleDefence.Engine.Rendering.Camera>()!.WorldToViewportPoint(System.Numerics.Vector3.Zero);
+        Assert.True(MathF.Abs(middle.X - 0.5f) < 0.05f && MathF.Abs(middle.Y - 0.5f) < 0.15f, $"the yard's middle at {middle} of the view");
         var flag = level.Scene.RootObjects.Single(o => o.Name == "Banner").Transform.Find("Flag")!.SceneObject;
         Assert.False(flag.ActiveSelf);
 
