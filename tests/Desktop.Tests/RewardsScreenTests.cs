@@ -66,19 +66,19 @@ public class RewardsScreenTests(WindowFixture fx)
         try
         {
             fx.Host.Context.Preferences.SetInt("CurrentScore1", 0);
-            Find(scene, "Game").GetComponent<SaveLoadManager>()!.Score2!.Value = 90;
-            Find(scene, "Holes").GetComponent<HoleCoverController>()!.GameCompletedSuccess.Invoke();
+            Find(scene, "Level/Game").GetComponent<SaveLoadManager>()!.Score2!.Value = 90;
+            Find(scene, "Level/Holes").GetComponent<HoleCoverController>()!.GameCompletedSuccess.Invoke();
             fx.Host.Step(10);
             // hold the swing over the left 3x
-            var arrow = Find(scene, "Canvas/Won/Rewards/Arrow");
+            var arrow = Find(scene, "Level/Canvas/Won/Rewards/Arrow");
             arrow.GetComponent<TweenAnimation>()!.Pause();
             arrow.Transform.LocalEulerAngles = new Vector3(0, 0, 50);
             fx.Host.Step(2);
             Keep("won-multiplier.png");
 
             var hub = arrow.GetComponent<Image>()!.ScreenPosition;
-            var label = Find(scene, "Canvas/Won/Rewards/X3a").GetComponent<Text>()!;
-            var plain = Find(scene, "Canvas/Won/Rewards/X4").GetComponent<Text>()!;
+            var label = Find(scene, "Level/Canvas/Won/Rewards/X3a").GetComponent<Text>()!;
+            var plain = Find(scene, "Level/Canvas/Won/Rewards/X4").GetComponent<Text>()!;
             float length = arrow.GetComponent<Image>()!.ScreenRect.Height;
             using var frame = WindowFixture.Grab();
             // along the arrow's own direction there is arrow; straight up from the hub there is none
@@ -90,33 +90,33 @@ public class RewardsScreenTests(WindowFixture fx)
                 var up = hub + Vector2.UnitY * length * d;
                 Assert.False(Whitish(frame.AtScreen(up.X, up.Y)), $"arrow drawn unturned at {up}");
             }
-            Assert.Equal("270", Find(scene, "Canvas/Won/Rewards/Bonus").GetComponent<Text>()!.Content);
+            Assert.Equal("270", Find(scene, "Level/Canvas/Won/Rewards/Bonus").GetComponent<Text>()!.Content);
             var r = label.ScreenRect;
             int gold = frame.Count((int)r.Min.X, Height - (int)r.Max.Y, (int)r.Max.X, Height - (int)r.Min.Y, Golden);
             var q = plain.ScreenRect;
             int plainGold = frame.Count((int)q.Min.X, Height - (int)q.Max.Y, (int)q.Max.X, Height - (int)q.Min.Y, Golden);
             Assert.True(gold > 40 && plainGold == 0, $"{gold} gold pixels on the 3x under the arrow, {plainGold} on the 4x");
             // its letters are drawn larger than the same text at scale 1
-            var other = Find(scene, "Canvas/Won/Rewards/X3b").GetComponent<Text>()!.ScreenRect;
+            var other = Find(scene, "Level/Canvas/Won/Rewards/X3b").GetComponent<Text>()!.ScreenRect;
             int bigInk = frame.Count((int)r.Min.X, Height - (int)r.Max.Y, (int)r.Max.X, Height - (int)r.Min.Y, c => c.R > 150);
             int smallInk = frame.Count((int)other.Min.X, Height - (int)other.Max.Y, (int)other.Max.X, Height - (int)other.Min.Y, c => c.R > 150);
             Assert.True(bigInk > smallInk * 1.3, $"highlighted 3x {bigInk} lit pixels, plain 3x {smallInk}");
 
             // claimed: the coins burst from the bonus towards the counter
-            Find(scene, "Canvas/Won/Rewards/Claim").GetComponent<Button>()!.Click();
+            Find(scene, "Level/Canvas/Won/Rewards/Claim").GetComponent<Button>()!.Click();
             fx.Host.Step(50);
             Keep("won-coins.png");
-            var burst = Find(scene, "Canvas/Won/Rewards").GetComponent<CollectSystem>()!;
+            var burst = Find(scene, "Level/Canvas/Won/Rewards").GetComponent<CollectSystem>()!;
             Assert.Equal(20, burst._Images.Count(i => i.ActiveSelf));
             using var flying = WindowFixture.Grab();
             var first = burst._Images[0].GetComponent<Text>()!.ScreenPosition;
             Assert.True(Golden(flying.AtScreen(first.X, first.Y)), $"no coin drawn at {first}");
 
             // the coins are in and counted: NEXT takes the place of CLAIM
-            Assert.True(fx.Host.StepUntil(() => Find(scene, "Canvas/Won/NextButton").ActiveSelf, 600), "NEXT never showed");
+            Assert.True(fx.Host.StepUntil(() => Find(scene, "Level/Canvas/Won/NextButton").ActiveSelf, 600), "NEXT never showed");
             fx.Host.Step(60);
             Keep("arena01-won.png");
-            Assert.Equal("270", Find(scene, "Canvas/Won/Rewards/Coins/Count").GetComponent<Text>()!.Content);
+            Assert.Equal("270", Find(scene, "Level/Canvas/Won/Rewards/Coins/Count").GetComponent<Text>()!.Content);
         }
         finally { Done(); }
     }

@@ -136,7 +136,7 @@ public sealed class ShellWindowTests(WindowFixture fx) : IDisposable
 
         // the settings screen over it, then Esc back to the menu and Esc again to play on
         Click(scene, "Settings", "Pause Panel");
-        Assert.True(scene.RootObjects.Single(o => o.Name == "Settings").GetComponent<SettingsScreen>()!.IsOpen);
+        Assert.True(Find(scene, "Settings", "Level").GetComponent<SettingsScreen>()!.IsOpen);
         fx.Host.Step(2);
         Shot("settings.png");
         Key(XkEscape);

@@ -61,7 +61,7 @@ public class SoundCaptureTests(WindowFixture fx, ITestOutputHelper output)
             host.FrameDelta = 1f / 60f;
             host.Step();
             var scene = host.Scenes.ActiveScene;
-            var hero = scene.RootObjects.Single(o => o.Name == "Hero");
+            var hero = scene.RootObjects.Single(o => o.Name == "Level").Transform.Find("Hero")!.SceneObject;
             // the hero stands still and must outlast the recording
             var health = hero.GetComponent<Qor_Health>()!;
             health.Max = 1_000_000;

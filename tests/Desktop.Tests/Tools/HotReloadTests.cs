@@ -57,7 +57,10 @@ public sealed class HotReloadTests : IDisposable
         }
     }
 
-    private HoleCoverController Holes => _host.ActiveScene.RootObjects.First(o => o.Name == "Holes").GetComponent<HoleCoverController>()!;
+    // the level shell holds the game, the hero and the holes' controller under "Level"
+    private SceneObject Shell(string name) => _host.ActiveScene.RootObjects.First(o => o.Name == "Level").Transform.Find(name)!.SceneObject;
+
+    private HoleCoverController Holes => Shell("Holes").GetComponent<HoleCoverController>()!;
 
     [Fact]
     public void A_saved_level_restarts_within_a_second_with_what_was_saved()
@@ -77,7 +80,7 @@ public sealed class HotReloadTests : IDisposable
         Assert.Empty(_reload.Errors);
         Assert.Equal(1, _reload.Reloads);
         // the level starts from its beginning: the hero is back on its start and at full health
-        var hero = _host.ActiveScene.RootObjects.First(o => o.Name == "Hero");
+        var hero = Shell("Hero");
         Assert.Equal(new System.Numerics.Vector3(0, 0, -8), hero.Transform.Position);
     }
 

@@ -29,7 +29,7 @@ public sealed class InspectorTests
         var at = camera.WorldToScreenPoint(Find("Hero").Transform.Position + new Vector3(0, 1.2f, 0));
         var lines = new Inspector().Describe(_host.ActiveScene, new Vector2(at.X, at.Y));
 
-        Assert.Contains(lines, l => l.StartsWith("Hero  [Player", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Level/Hero  [Player", StringComparison.Ordinal));
         Assert.Contains("  Qor_Health", lines);
         Assert.Contains("    Max = 100", lines);
         // slots that call an asset's operation name the asset
@@ -37,7 +37,7 @@ public sealed class InspectorTests
         // (the hurt's sound first; the red edges and the shake come after it)
         Assert.Contains(lines, l => l.StartsWith("    TakeDamage -> HeroHurt.Play(none); ", StringComparison.Ordinal) && l.Contains("HurtFlash.Hurt()", StringComparison.Ordinal));
         // the parts of the figure the ray passes through are listed with their parents
-        Assert.Contains(lines, l => l.StartsWith("Hero/Figure/Body  [", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Level/Hero/Figure/Body  [", StringComparison.Ordinal));
         Assert.Contains("    Mesh = Capsule", lines);
     }
 
@@ -46,7 +46,7 @@ public sealed class InspectorTests
     {
         var button = Find("SettingsButton").GetComponent<Button>()!;
         var lines = new Inspector().Describe(_host.ActiveScene, button.ScreenRect.Center);
-        Assert.Contains(lines, l => l.StartsWith("Canvas/InGame/SettingsButton", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("Level/Canvas/InGame/SettingsButton", StringComparison.Ordinal));
         // the click sound the audio rig adds in code is counted, not named
         Assert.Contains("    OnClick -> Pause.PauseMenu.Pause() (+1 in code)", lines);
     }

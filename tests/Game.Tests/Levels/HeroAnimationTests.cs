@@ -27,7 +27,7 @@ public class HeroAnimationTests
         var animator = hero.GetComponent<Animator>()!;
         var input = hero.GetComponent<PlayerInputController>()!;
         var leftArm = hero.Transform.Find("Figure/Arm L")!;
-        var stick = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Joystick").GetComponent<VirtualJoystick>()!;
+        var stick = host.Scenes.ActiveScene.RootObjects.Single(o => o.Name == "Level").Transform.Find("Joystick")!.SceneObject.GetComponent<VirtualJoystick>()!;
         int moving = 0;
         input.MovingEvent.AddListener(() => moving++);
 
@@ -65,6 +65,6 @@ public class HeroAnimationTests
         hero.GetComponent<Animator>()!.Play("Run");
         host.StepSeconds(1f);
         Assert.Equal(before, launcher.LocalPosition);
-        Assert.Equal(Vector3.Zero, hero.Transform.LocalPosition - new Vector3(0, 0, -8));
+        Assert.Equal(Vector3.Zero, hero.Transform.Position - new Vector3(0, 0, -8));
     }
 }

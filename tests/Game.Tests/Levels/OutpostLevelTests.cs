@@ -16,7 +16,7 @@ public class OutpostLevelTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(4, level.Scene.BuildIndex);
         Assert.StartsWith("LEVEL ", level.Text("Canvas/InGame/LevelName"), StringComparison.Ordinal);
-        Assert.Equal("Three holes around the tower: carry logs to each one and plug it twice", level.Text("Canvas/InGame/Hint"));
+        Assert.Equal("Five logs plug a hole here, two loads: plug each one three times", level.Text("Canvas/InGame/Hint"));
         Assert.Equal(3, level.Controller.TotalHole);
         Assert.Equal(9, level.Controller.MaxEnemyInScene);
         // the shell's instance position is where the hero and the camera start
