@@ -30,6 +30,8 @@ internal sealed record Options
 
     // tools: autoplay, record and replay, difficulty, soak figures, hot reload
     public bool Autoplay { get; init; }
+    /// <summary>The bot plays carelessly (<c>--autoplay careless</c>): no dodging, the nearest hole.</summary>
+    public bool Careless { get; init; }
     public string? Record { get; init; }
     public string? Replay { get; init; }
     public int Difficulty { get; init; }
@@ -73,7 +75,9 @@ internal static class CommandLine
                                  600/5000 enemies/shots: frame times, processor time, bytes per frame
                                  (in the window also drawing and draw calls; --headless for the simulation)
           --bench-size N         --bench-game at N enemies only (shots: 25/3 of them)
-          --autoplay             a bot plays: walks to wood, carries it to the holes, presses NEXT or RETRY
+          --autoplay [STYLE]     a bot plays: walks to wood, carries it to the holes, presses NEXT or RETRY;
+                                 STYLE skilled (default: keeps clear of enemies) or careless (walks
+                                 straight at its goal through them, to the nearest hole)
           --record FILE          write the seed, the build and every frame's input to FILE
           --replay FILE          play FILE back and print a hash of the end state
           --difficulty D         easy, normal or hard (1..3) for every level, instead of the content's
@@ -172,7 +176,16 @@ internal static class CommandLine
                         o = o with { BenchGameEnemies = (int?)d };
                         break;
                     }
-                case "--autoplay": o = o with { Autoplay = true }; break;
+                case "--autoplay":
+                    {
+                        // the style is optional: "--autoplay --headless" is the skilled bot
+                        string? style = inline;
+                        if (inline is not null) inlineUsed = true;
+                        else if (i + 1 < args.Count && args[i + 1] is "careless" or "skilled") style = args[++i];
+                        if (style is not (null or "careless" or "skilled")) error ??= $"--autoplay plays skilled or careless (got '{style}')";
+                        o = o with { Autoplay = true, Careless = style == "careless" };
+                        break;
+                    }
                 case "--record": o = o with { Record = Next() ?? Missing(a, "a file name", ref error) }; break;
                 case "--replay": o = o with { Replay = Next() ?? Missing(a, "a file name", ref error) }; break;
                 case "--soak-report": o = o with { SoakReport = true }; break;

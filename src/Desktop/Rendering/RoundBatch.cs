@@ -19,6 +19,9 @@ internal sealed unsafe class RoundBatch : IDisposable
 
     public int Count { get; private set; }
 
+    /// <summary>When the batch must grow, it grows to at least this many.</summary>
+    public int GrowTo { get; set; }
+
     public RoundBatch()
     {
         _shader = LoadShaderFromMemory(RoundShaders.Vertex, RoundShaders.Fragment);
@@ -42,7 +45,7 @@ internal sealed unsafe class RoundBatch : IDisposable
     /// <summary>One sphere: centre in Raylib space, radius, colour, emission and whether it is unlit.</summary>
     public void Add(Vector3 centre, float radius, HoleDefence.Engine.Color color, Vector3 emission, bool unlit)
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        if (Count == _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, GrowTo));
         _items[Count++] = new Matrix4x4(
             centre.X, centre.Y, centre.Z, radius,
             color.R, color.G, color.B, color.A,

@@ -26,6 +26,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Spheres under this size on screen (pixels across) are drawn as discs.</summary>
     private const float RoundPixels = 64f;
     private ViewFrustum _view;
+    /// <summary>Renderers and particles of the scene drawn now: the most any batch can hold.</summary>
+    private int _most;
+    private readonly WorldMatrices _world = new();
+    /// <summary>The world matrices of the last draw (valid until the next).</summary>
+    internal WorldMatrices World => _world;
+    /// <summary>What the camera of the last draw saw.</summary>
+    internal ref readonly ViewFrustum View => ref _view;
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _instanced;
     private Rl.Material _litMaterial;
@@ -52,6 +59,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public int DrawnObjects { get; private set; }
     /// <summary>Flushes to the rasteriser during the last draw.</summary>
     public int Flushes { get; private set; }
+    /// <summary>Triangles and vertices sent to the rasteriser during the last draw (instances times their mesh).</summary>
+    public long Triangles { get; private set; }
+    public long Vertices { get; private set; }
+    /// <summary>Milliseconds of the last draw in all, preparation included.</summary>
+    public double DrawMs { get; private set; }
+
+    private void Tally(int instances, int triangles, int vertices)
+    {
+        Triangles += (long)instances * triangles;
+        Vertices += (long)instances * vertices;
+    }
 
     public SceneDrawer(Fonts fonts)
     {
@@ -109,6 +127,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls = 0;
         DrawnObjects = 0;
         Flushes = 0;
+        Triangles = 0;
+        Vertices = 0;
         var sun = world.Sun;
         var lightDir = RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection);
         var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
@@ -129,46 +149,53 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shadowBatch.Clear();
         _round.Clear();
         _transparent.Clear();
+        _world.Clear();
         var ct = camera.Transform;
         var screen = HoleDefence.Engine.UI.Canvas.ScreenSize;
         _view = ViewFrustum.Of(camPos, ct.Forward, ct.Up, ortho, ortho ? camera.OrthographicSize : camera.FieldOfView,
             screen.X / MathF.Max(screen.Y, 1f), MathF.Max(0.01f, camera.NearClipPlane), MathF.Max(camera.NearClipPlane + 1f, camera.FarClipPlane));
 
         var renderers = world.Renderers;
+        bool hasParticles = world.Scene.TryGetModule<ParticleWorld>(out var particles) && particles!.Count > 0;
+        // a batch that must grow grows to what the scene could ever put in it: the counts move
+        // between shapes and details as things walk about, and each new peak would allocate again
+        _most = renderers.Count + (hasParticles ? particles!.Count : 0);
+        _round.GrowTo = _most;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is LineRenderer) continue;
             // a shape number outside the known ones (set from code) is skipped, not an index fault
             if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
-            var bounds = mr.Bounds;
+            var m = _world.Of(mr.Transform);
+            var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
             // the blob under an object can show while the object itself is just out of view
             if (!_view.Sees(bounds.Center, bounds.Extents.Length() + (shadows && r.CastShadows ? MaxBlobRadius : 0f))) continue;
             var mat = r.DrawMaterial();
             if (mat.IsTransparent)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, camPos), r));
+                _transparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r));
                 continue;
             }
-            var m = mr.Transform.LocalToWorldMatrix;
             if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
             else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
                 AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
             else
                 AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
-            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
+            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(bounds, groundY);
         }
 
-        if (world.Scene.TryGetModule<ParticleWorld>(out var particles) && particles!.Count > 0) AddParticles(particles.Live);
+        if (hasParticles) AddParticles(particles!.Live);
 
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
         for (int k = 0; k < Meshes.Slots; k++)
         {
             if (_batchCount[k] == 0) continue;
-            DrawMeshInstanced(_meshes[k], _instancedMaterial, _batch[k], _batchCount[k]);
+            Submit(_meshes[k], _batch[k], _batchCount[k]);
             DrawCalls++;
             DrawnObjects += _batchCount[k];
+            Tally(_batchCount[k], _meshes[k].TriangleCount, _meshes[k].VertexCount);
             // software rendering rasterises what is flushed while the next draws are prepared;
             // a flush per few thousand triangles, more often costs more than it overlaps
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
@@ -183,8 +210,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             _round.Draw(right, Vector3.Cross(right, f), lightDir, lightColor, ambient, viewPos);
             DrawCalls++;
             DrawnObjects += _round.Count;
+            Tally(_round.Count, 2, 4);
         }
-        if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }
+        if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; Tally(_shadowBatch.Count, 1, 3); }
         DrawLines(world, camPos);
 
         if (_transparent.Count > 0)
@@ -199,6 +227,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         DrawTexts(world, camera);
+        DrawMs = _prep.Elapsed.TotalMilliseconds;
     }
 
     private static float GroundHeight(RenderWorld world)
@@ -263,7 +292,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void AddInstance(PrimitiveMesh mesh, int k, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)
     {
         ref var buf = ref _batch[k];
-        if (_batchCount[k] == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+        if (_batchCount[k] == buf.Length) Array.Resize(ref buf, Math.Max(buf.Length * 2, _most));
         var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
         // the bottom row of an affine matrix is spare: the instanced shader reads the colour there
         m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
@@ -292,7 +321,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             batch.Unlit = unlit;
             batch.Count = 0;
         }
-        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, Math.Max(batch.Items.Length * 2, _most));
         var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
         m.M41 = mat.Color.R; m.M42 = mat.Color.G; m.M43 = mat.Color.B; m.M44 = mat.Color.A;
         batch.Items[batch.Count++] = m;
@@ -305,12 +334,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var g = _glow[i];
             SetShaderValue(_instanced, _instLoc.Emission, g.Emission, Rl.ShaderUniformDataType.Vec3);
             SetShaderValue(_instanced, _instLoc.Unlit, g.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-            DrawMeshInstanced(_meshes[g.Slot], _instancedMaterial, g.Items, g.Count);
+            Submit(_meshes[g.Slot], g.Items, g.Count);
             DrawCalls++;
             DrawnObjects += g.Count;
+            Tally(g.Count, _meshes[g.Slot].TriangleCount, _meshes[g.Slot].VertexCount);
         }
         SetShaderValue(_instanced, _instLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_instanced, _instLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>For measuring what instancing saves: every object in a draw call of its own.</summary>
+    internal bool OnePerObject { get; set; }
+
+    private void Submit(Rl.Mesh mesh, Matrix4x4[] items, int count)
+    {
+        if (!OnePerObject) { DrawMeshInstanced(mesh, _instancedMaterial, items, count); return; }
+        fixed (Matrix4x4* p = items)
+            for (int i = 0; i < count; i++) DrawMeshInstanced(mesh, _instancedMaterial, p + i, 1);
+        DrawCalls += count - 1;
     }
 
     private sealed class GlowBatch
@@ -328,15 +369,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetShaderValue(_lit, _litLoc.Unlit, mat.Lit ? 0f : 1f, Rl.ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = RlSpace.ToRl(mat.Color);
         DrawMesh(_meshes[mr.Mesh], _litMaterial, RlSpace.MeshMatrix(_meshes.Local(mr.Mesh) * engineMatrix));
+        Tally(1, _meshes[mr.Mesh].TriangleCount, _meshes[mr.Mesh].VertexCount);
         SetShaderValue(_lit, _litLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _litLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
         DrawCalls++;
         DrawnObjects++;
     }
 
-    private void AddShadow(MeshRenderer mr, float groundY)
+    private void AddShadow(in Bounds b, float groundY)
     {
-        var b = mr.Bounds;
         float height = b.Min.Y - groundY;
         if (height < -0.05f || height > 8f) return;
         float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
@@ -372,6 +413,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var c1 = RlSpace.ToRl(HoleDefence.Engine.Color.Lerp(line.StartColor, line.EndColor, t1) * mat.Color);
                 Vertex(a - side * w0, c0); Vertex(a + side * w0, c0); Vertex(b + side * w1, c1);
                 Vertex(a - side * w0, c0); Vertex(b + side * w1, c1); Vertex(b - side * w1, c1);
+                Tally(1, 2, 6);
             }
             Rl.Rlgl.End();
             DrawnObjects++;

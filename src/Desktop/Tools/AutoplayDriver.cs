@@ -14,8 +14,9 @@ internal sealed class AutoplayDriver
     private readonly List<BotResult> _results = [];
     private bool _pointerWasBot;
 
-    public AutoplayDriver(TextWriter output)
+    public AutoplayDriver(TextWriter output, bool careless = false)
     {
+        _bot.Careless = careless;
         _bot.LevelEnded = r =>
         {
             _results.Add(r);

@@ -129,7 +129,7 @@ internal sealed class ToolSession
         // a headless bot run is the same run for the same seed, as a test would be
         if (Deterministic || (Options.Autoplay && Options.Headless)) host.Scenes.PrepareOnWorkerThread = false;
         DifficultyOverride.Attach(host.Scenes, Difficulty, Challenge);
-        if (Options.Autoplay && _replay is null) _autoplay = new AutoplayDriver(_output);
+        if (Options.Autoplay && _replay is null) _autoplay = new AutoplayDriver(_output, Options.Careless);
         if (_replay is not null) _frames = _replay.Frames();
         if (Options.Record is not null)
         {

@@ -96,6 +96,9 @@ public sealed class PhysicsSettings
 
     internal bool LayersCollide(int a, int b) => (_collides[a] & (1u << b)) != 0;
 
+    /// <summary>The layers <paramref name="layer"/> (0 to 31) collides with, one bit each.</summary>
+    internal uint LayerCollisionBits(int layer) => _collides[layer];
+
     private static void CheckLayer(int layer)
     {
         if ((uint)layer >= LayerCount)

@@ -44,8 +44,12 @@ public sealed partial class PhysicsWorld
         public JBoundingBox Box;
         public bool Moving;
         public bool Oversize;
+        /// <summary>Filed in the moving-trigger grid this step (its layer meets a moving trigger's).</summary>
+        public bool Filed;
         /// <summary>The search found something (written for its own index only).</summary>
         public bool Found;
+        /// <summary>The trigger's layer as of this step's filing (moving triggers only).</summary>
+        public byte Layer;
     }
 
     private TriggerSlot[] _triggerSlots = new TriggerSlot[64];
@@ -64,6 +68,8 @@ public sealed partial class PhysicsWorld
     private int _solverSolidCount;
     private readonly List<int> _oversizeSolverSolids = [];
     private int _movingTriggerCount;
+    /// <summary>The layers of this step's moving triggers, one bit each.</summary>
+    private uint _movingTriggerLayers;
 
     /// <summary>Something that does not move, as the moving triggers see it.</summary>
     private struct StaticItem
@@ -180,19 +186,33 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Files every moving trigger under the cells its box covers; one covering many
-    /// cells is checked against the others directly instead.</summary>
+    /// <summary>Files every moving trigger that another moving trigger may meet (the layer matrix
+    /// allows their layers) under the cells its box covers; one covering many cells is checked
+    /// against the others directly instead. Shots on a layer that ignores itself are not filed at
+    /// all, so a volley flying together costs no pair search.</summary>
     private void FileMovingTriggers()
     {
-        // room for every trigger straddling a few cells: the table then never grows in flight
-        _movingTriggerGrid.Clear(_triggers.Count * 4);
         var slots = _triggerSlots;
         _movingTriggerCount = 0;
+        uint layers = 0;
         for (int i = 0; i < _triggers.Count; i++)
         {
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
+            int layer = _triggers[i].Owner.SceneObject.Layer & (PhysicsSettings.LayerCount - 1);
+            slot.Layer = (byte)layer;
+            layers |= 1u << layer;
+        }
+        _movingTriggerLayers = layers;
+        // room for every trigger straddling a few cells: the table then never grows in flight
+        _movingTriggerGrid.Clear(_triggers.Count * 4);
+        for (int i = 0; i < _triggers.Count; i++)
+        {
+            ref var slot = ref slots[i];
+            slot.Filed = false;
+            if (!slot.Moving || (_settings.LayerCollisionBits(slot.Layer) & layers) == 0) continue;
+            slot.Filed = true;
             var cells = new CellGrid.Cells(slot.Box);
             slot.Oversize = cells.Count > MaxCellsPerItem;
             if (!slot.Oversize) _movingTriggerGrid.Add(cells, i);
@@ -329,7 +349,7 @@ public sealed partial class PhysicsWorld
         // one method per grid: each stays small enough for the JIT to inline its cell walk
         if (_solverSolidCount > 0) NearSolverSolids(ref near, box, cells);
         if (_staticItemCount > 0) NearStatics(ref near, box, cells);
-        NearMovingTriggers(ref near, index, slot.Oversize, box, cells);
+        NearMovingTriggers(ref near, index, box, cells);
         if (near.Any) slot.Found = true;
     }
 
@@ -363,15 +383,19 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Other moving triggers: each pair once, from the lower list index.</summary>
-    private void NearMovingTriggers(ref Near near, int index, bool oversize, in JBoundingBox box, in CellGrid.Cells cells)
+    /// <summary>Other moving triggers whose layers the matrix lets meet: each pair once, from the
+    /// lower list index.</summary>
+    private void NearMovingTriggers(ref Near near, int index, in JBoundingBox box, in CellGrid.Cells cells)
     {
         var slots = _triggerSlots;
-        if (oversize)
+        if (!slots[index].Filed) return;
+        uint meets = _settings.LayerCollisionBits(slots[index].Layer);
+        if (slots[index].Oversize)
         {
             for (int j = 0; j < _triggers.Count; j++)
             {
-                if (j == index || !slots[j].Moving || (slots[j].Oversize && j < index) || JBoundingBox.Disjoint(box, slots[j].Box)) continue;
+                if (j == index || !slots[j].Filed || (slots[j].Oversize && j < index) || (meets & (1u << slots[j].Layer)) == 0
+                    || JBoundingBox.Disjoint(box, slots[j].Box)) continue;
                 if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);
             }
             return;
@@ -379,7 +403,7 @@ public sealed partial class PhysicsWorld
         foreach (var hit in _movingTriggerGrid.ItemsIn(cells))
         {
             int j = hit.Item;
-            if (j <= index) continue;
+            if (j <= index || (meets & (1u << slots[j].Layer)) == 0) continue;
             ref var ub = ref slots[j].Box;
             if (JBoundingBox.Disjoint(box, ub) || !hit.OwnsPair(box, ub)) continue;
             if (TriggersMeet(near.Trigger, _triggers[j], near.Listens)) near.Add(_triggers[j].Owner);

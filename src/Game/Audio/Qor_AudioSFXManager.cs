@@ -7,7 +7,7 @@ namespace Qor_Tools.Audio;
 /// Owns the pool of audio sources that one-shot effects play through. On creation it makes
 /// <see cref="CreateAudioSource"/> inactive children named "PooledAudioSource0", "PooledAudioSource1" …
 /// and registers itself in <see cref="AudioCenter"/>; a <see cref="SimpleAudioEvent"/> takes the
-/// first free source, and a source is free again once its clip's length has passed in real seconds
+/// first free source (see Qor_AudioSFXManager.FreeSources.cs), and a source is free again once its clip's length has passed in real seconds
 /// or its object is switched off, and is a child of the manager again at the end of that frame.
 /// The pool only grows: by <see cref="PoolExpend"/>, and by a replacement for a source destroyed
 /// with the object it was attached to.
@@ -36,6 +36,7 @@ public partial class Qor_AudioSFXManager : Component
 
     protected override void OnDestroy()
     {
+        ForgetSources();
         // an event played after the scene has gone must not reach a manager that is no more
         if (AudioCenter.Alive() && ReferenceEquals(AudioCenter!.AudioManager, this)) AudioCenter.AudioManager = null;
     }
@@ -87,6 +88,8 @@ public partial class Qor_AudioSFXManager : Component
         // a taken source is switched on before its new clip is set; it must not replay the old one
         source.PlayOnAwake = false;
         AudioSource.Add(source);
+        ReserveSourceIndex(AudioSource.Count);
+        IndexAppended();
         _handBacks.EnsureCapacity(AudioSource.Count);
         _attachments.EnsureCapacity(AudioSource.Count);
         // every source, expanded ones too, comes back under the manager

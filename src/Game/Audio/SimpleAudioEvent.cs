@@ -91,16 +91,8 @@ public class SimpleAudioEvent : Qor_AudioEvent
         s = null;
         var manager = AudioManager.Alive() ? AudioManager!.AudioManager : null;
         if (!manager.Alive()) return null;
-        var pool = manager!.AudioSource;
-        for (int i = 0; i < pool.Count; i++)
-        {
-            var candidate = pool[i];
-            if (!candidate.Alive() || candidate.SceneObject.ActiveInHierarchy || candidate.IsPlaying) continue;
-            candidate.SceneObject.SetActive(true);
-            s = candidate;
-            return candidate;
-        }
-        return null;
+        s = manager!.TakeFreeSource();
+        return s;
     }
 
     /// <summary>Stops the latest play at once; its source is still released by its timer.</summary>

@@ -59,6 +59,15 @@ public sealed class ArenaBot
     /// <summary>Enemies nearer than this are walked away from (farther while the hero is hurt).</summary>
     public float KeepAway { get; set; } = 3.2f;
 
+    /// <summary>
+    /// Plays as a careless player does: it walks straight at its goal (round walls, as anyone
+    /// would) and lets the hero's own aim do the fighting, never stepping away from an enemy, not
+    /// even when hurt, and drops its wood into the nearest open hole rather than finishing the one
+    /// nearest to being plugged. It carries wood as diligently as the skilled bot, so what it loses
+    /// to is the enemies, not idleness.
+    /// </summary>
+    public bool Careless { get; set; }
+
     public BotInput Think(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
@@ -159,7 +168,8 @@ public sealed class ArenaBot
         _hasGoal = false;
     }
 
-    /// <summary>The open hole closest to being plugged (most wood in it), the nearer of equals.</summary>
+    /// <summary>The open hole closest to being plugged (most wood in it), the nearer of equals;
+    /// careless, simply the nearest open hole that takes wood.</summary>
     private ArenaView.Hole? NeediestHole(Vector3 hero)
     {
         ArenaView.Hole? best = null;
@@ -169,7 +179,7 @@ public sealed class ArenaBot
         {
             var h = holes[i];
             if (!h.NeedsWood) continue;
-            float score = -h.WoodIn * 100f + Flat(h.Position - hero);
+            float score = (Careless ? 0f : -h.WoodIn * 100f) + Flat(h.Position - hero);
             if (score < bestScore) (best, bestScore) = (h, score);
         }
         return best;
@@ -216,7 +226,7 @@ public sealed class ArenaBot
         // stay clear of enemies; standing in a ring to load or unload, only when hurt
         float health = View.HeroHealth is { } h && h.Max > 0 ? (float)h._Health / h.Max : 1f;
         float keep = health < 0.4f ? KeepAway * 1.6f : KeepAway;
-        if (!arrived || health < 0.6f)
+        if (!Careless && (!arrived || health < 0.6f))
         {
             var push = Vector3.Zero;
             var enemies = View.Enemies;
@@ -245,10 +255,11 @@ public sealed class ArenaBot
     {
         int wall = LayerMask.NameToLayer("Wall");
         if (wall < 0) return move;
+        int walls = 1 << wall;
         var eye = Vector3.UnitY * 0.5f;
         for (int i = 0; i < 2; i++)
         {
-            if (!Physics.Linecast(hero + eye, hero + eye + move * 1.2f, out var hit, 1 << wall, QueryTriggerInteraction.Ignore)) return move;
+            if (!Physics.Linecast(hero + eye, hero + eye + move * 1.2f, out var hit, walls, QueryTriggerInteraction.Ignore)) return move;
             var n = hit.Normal;
             n.Y = 0f;
             if (n.LengthSquared() < 1e-6f) return move;
@@ -260,14 +271,15 @@ public sealed class ArenaBot
         return toGoal.LengthSquared() > 0f ? toGoal : move;
     }
 
-    /// <summary>The goal, or the corner (kept off the wall) of the wall in the way that makes the shorter way round.</summary>
+    /// <summary>The goal, or the corner (kept off the wall) of the wall or pile in the way that makes the shorter way round.</summary>
     private static Vector3 AroundWalls(Vector3 hero, Vector3 goal)
     {
-        int wall = LayerMask.NameToLayer("Wall");
-        if (wall < 0) return goal;
-        int walls = 1 << wall;
+        int walls = Obstacles();
+        if (walls == 0) return goal;
         var eye = Vector3.UnitY * 0.5f;
         if (!Physics.Linecast(hero + eye, goal + eye, out var hit, walls, QueryTriggerInteraction.Ignore)) return goal;
+        // what stands at the goal (the pile it is going to) is the goal, not in the way
+        if (Flat(hit.Point - goal) < 1.5f) return goal;
         var b = hit.Collider.Bounds;
         var best = goal;
         float bestLength = float.PositiveInfinity;
@@ -282,6 +294,14 @@ public sealed class ArenaBot
             (best, bestLength, bestSees) = (c, length, sees);
         }
         return best;
+    }
+
+    /// <summary>What the way round is planned about: the walls, and the solid things on the
+    /// default layer such as a wood pile standing between the hero and a hole.</summary>
+    private static int Obstacles()
+    {
+        int wall = LayerMask.NameToLayer("Wall"), other = LayerMask.NameToLayer("Default");
+        return (wall < 0 ? 0 : 1 << wall) | (other < 0 ? 0 : 1 << other);
     }
 
     private static float Flat(Vector3 v) => MathF.Sqrt(v.X * v.X + v.Z * v.Z);

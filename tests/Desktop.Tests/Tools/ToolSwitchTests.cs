@@ -13,6 +13,21 @@ public class ToolSwitchTests
     }
 
     [Theory]
+    [InlineData(new[] { "--autoplay", "--headless" }, false)]
+    [InlineData(new[] { "--autoplay", "skilled", "--headless" }, false)]
+    [InlineData(new[] { "--autoplay", "careless", "--headless" }, true)]
+    [InlineData(new[] { "--autoplay=careless", "--seed", "2" }, true)]
+    [InlineData(new[] { "--headless", "--autoplay", "careless" }, true)]
+    public void The_bot_plays_skilled_unless_told_careless(string[] args, bool careless)
+    {
+        var o = CommandLine.Parse(args, out var error);
+        Assert.True(o is not null, error);
+        Assert.Equal((true, careless), (o.Autoplay, o.Careless));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--autoplay=reckless" }, "--autoplay plays skilled or careless (got 'reckless')")]
+    [InlineData(new[] { "--autoplay", "reckless" }, "unknown argument 'reckless'")]
     [InlineData(new[] { "--replay", "a.rec", "--autoplay" }, "--replay plays a recording as it was made")]
     [InlineData(new[] { "--replay", "a.rec", "--scene", "Arena02" }, "--replay plays a recording as it was made")]
     [InlineData(new[] { "--replay", "a.rec", "--seed", "3" }, "--replay plays a recording as it was made")]

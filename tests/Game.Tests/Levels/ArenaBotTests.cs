@@ -56,4 +56,38 @@ public class ArenaBotTests
         var away = bot.Think(arena.Scene).Stick;
         Assert.True(away.Y > toWood.Y + 0.3f, $"stick {away} with an enemy behind, {toWood} without");
     }
+
+    [Fact]
+    public void Careless_it_walks_through_an_enemy_on_its_way_and_drops_its_wood_in_the_nearest_hole()
+    {
+        var arena = BothHolesOpen();
+        var holes = arena.HoleObjects.OrderBy(h => h.Transform.Position.X).ToList();
+        var motor = arena.Hero.GetComponent<HoleDefence.Engine.Motion.CharacterMotor>()!;
+        foreach (var e in arena.Controller.EnemyList) e.SetActive(false);
+        var skilled = new ArenaBot();
+        var careless = new ArenaBot { Careless = true };
+
+        // empty-handed, the piles behind it (z = -9): with an enemy right behind, between it and the
+        // piles, it keeps the way it took without one
+        arena.Pack._CurrentStockNumber = 0;
+        motor.SetPosition(new Vector3(0f, 0f, -2f));
+        var free = careless.Think(arena.Scene).Stick;
+        Assert.True(free.Y < -0.5f, $"careless stick {free}: not back toward the piles");
+        var enemy = arena.Controller.EnemyList[0];
+        enemy.SetActive(true);
+        enemy.Transform.Position = new Vector3(0f, 0f, -3f);
+        var dodge = skilled.Think(arena.Scene).Stick;
+        var straight = careless.Think(arena.Scene).Stick;
+        Assert.True(Vector2.Distance(straight, free) < 0.05f, $"careless stick {straight} with an enemy in the way, {free} without");
+        Assert.True(dodge.Y > straight.Y + 0.3f, $"skilled stick {dodge}, careless {straight}: the enemy should make only the skilled one step aside");
+        enemy.SetActive(false);
+
+        // loaded, by the empty right hole while the left one holds two logs: the nearest, not the neediest
+        motor.SetPosition(new Vector3(5f, 0f, 1f));
+        HoleLevel.HolePile(holes[0])._CurrentStockNumber = 2;
+        arena.Pack._CurrentStockNumber = 3;
+        var toNearest = careless.Think(arena.Scene).Stick;
+        for (int i = 0; i < 6; i++) toNearest = careless.Think(arena.Scene).Stick;
+        Assert.True(toNearest.Y > 0.5f && MathF.Abs(toNearest.X) < 0.5f, $"careless stick {toNearest}: not toward the right hole");
+    }
 }

@@ -16,7 +16,7 @@ public class OutpostLevelTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(4, level.Scene.BuildIndex);
         Assert.StartsWith("LEVEL ", level.Text("Canvas/InGame/LevelName"), StringComparison.Ordinal);
-        Assert.Equal("Three holes around the tower: carry logs to each one and plug it twice", level.Text("Canvas/InGame/Hint"));
+        Assert.Equal("Six logs plug a hole here, two loads: plug each one four times", level.Text("Canvas/InGame/Hint"));
         Assert.Equal(3, level.Controller.TotalHole);
         Assert.Equal(9, level.Controller.MaxEnemyInScene);
         // the shell's instance position is where the hero starts; the camera frames the yard (the
@@ -28,7 +28,8 @@ public class OutpostLevelTests
         Assert.False(flag.ActiveSelf);
 
         var enemies = new HashSet<SceneObject>();
-        level.Play(300f, () =>
+        // a plug is six logs and a hole takes four: a player must keep clear of the brawlers to last
+        level.PlayAsBot(400f, () =>
         {
             foreach (var e in level.Controller.EnemyList) enemies.Add(e);
             return level.Won || level.Lost;

@@ -221,7 +221,7 @@ public class SteadyStateAllocationTests
     /// <summary>A walled floor with capsule enemies walking on the hero's motor (or the content's
     /// brawlers after a hero), and launchers (the game's FireBall on the levels' repeating relay)
     /// keeping a pool of the content's fireballs nearly dry, so hundreds are in flight, hitting
-    /// enemies, walls and each other.</summary>
+    /// enemies and walls (and flying through each other: the content's matrix lets shots ignore shots).</summary>
     private static string SwarmYaml(int enemies, int launchers, int shots, bool brawlers = false)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
