@@ -1,16 +1,19 @@
-using System.Diagnostics;
 using System.Globalization;
-using HoleDefence.Desktop.Tools;
 using HoleDefence.Desktop;
+using HoleDefence.Desktop.Tools;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Content;
 
 // Whole frames of the stress arena in a window (simulation and drawing), at each size: p50, p99
-// and the worst frame, the drawing's share, draw calls and objects drawn. Needs a display:
+// and the worst frame, bytes a frame, then the drawing's phases, draw calls, world panels,
+// triangles and vertices. The content's brawlers by default, the plain capsules with --capsules;
+// --one-per-object draws every object in a call of its own (for the instancing ratio). Needs a display:
 // xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/HoleDefence.DrawBench/bin/Release/net10.0/HoleDefence.DrawBench.dll
-// [--frames F] [--warmup W] [--sizes 150:1250,...] [--screenshot /tmp/arena-{n}.png]
-int frames = 600, warmup = 120;
+// [--frames F] [--warmup W] [--sizes 150:1250,...] [--capsules] [--one-per-object] [--screenshot /tmp/arena-{n}.png]
+int frames = 600, warmup = 300;
 string? shot = null;
+var kind = BenchEnemies.Brawlers;
+bool onePerObject = false;
 var sizes = new List<(int Enemies, int Shots)>(BenchGame.Sizes);
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,32 +25,23 @@ for (int i = 0; i < args.Length; i++)
         case "--screenshot": shot = Next(); break;
         case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--sizes": sizes = BenchGame.ParseSizes(Next()); break;
+        case "--capsules": kind = BenchEnemies.Capsules; break;
+        case "--one-per-object": onePerObject = true; break;
         default: Console.Error.WriteLine($"draw bench: unknown switch '{a}'"); return 2;
     }
 }
 string content = ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder");
-Console.WriteLine($"draw bench: 1280x720, {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames");
-Console.WriteLine("enemies  shots   p50 ms   p99 ms  worst ms  draw p50  calls  drawn");
+Console.WriteLine($"draw bench: 1280x720, {kind}, {(onePerObject ? "one draw per object" : "instanced")}, {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames");
+Console.WriteLine(BenchGame.Header);
 foreach (var (enemies, shots) in sizes)
 {
-    var arena = new StressArena(enemies, shots, visuals: true);
+    var arena = new StressArena(enemies, shots, visuals: true, kind: kind, content: content);
     using var window = new WindowHost(arena.Host, content, 1280, 720, hidden: false, withSound: false);
+    window.SceneDrawer.OnePerObject = onePerObject;
     Time.TargetFrameRate = 0;
-    var ms = new double[frames];
-    var draw = new double[frames];
-    var sw = new Stopwatch();
-    for (int f = 0; f < warmup + frames; f++)
-    {
-        sw.Restart();
-        arena.Frame();
-        if (f < warmup) continue;
-        ms[f - warmup] = sw.Elapsed.TotalMilliseconds;
-        draw[f - warmup] = window.LastDrawMs;
-    }
+    var r = BenchGame.Measure(arena, warmup, frames, arena.Frame, () => window.LastDraw);
     if (shot is not null) window.TakeScreenshot(shot.Replace("{n}", enemies.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
-    Array.Sort(ms);
-    Array.Sort(draw);
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{enemies,7} {shots,6} {ms[frames / 2],8:0.00} {ms[(int)(frames * 0.99)],8:0.00} {ms[^1],9:0.00} {draw[frames / 2],9:0.00} {window.SceneDrawer.DrawCalls,6} {window.SceneDrawer.DrawnObjects,6}"));
+    arena.Host.Quit();
+    Console.WriteLine(BenchGame.Line(r));
 }
 return 0;

@@ -178,12 +178,16 @@ internal sealed class WindowHost : IDisposable
     /// buffer swap (the rest of a frame is the game's hooks).</summary>
     public double LastDrawMs { get; private set; }
 
+    /// <summary>The last drawn frame's phases and what it sent to the rasteriser.</summary>
+    public DrawStats LastDraw { get; private set; }
+
     private readonly Stopwatch _drawWatch = new();
 
     private void DrawFrame()
     {
         if (_host.Context.GetService<ApplicationState>().QuitRequested) _closed = true;
         ApplyDisplay();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
         _drawWatch.Restart();
         var scene = _host.ActiveScene;
         if (_input.GetKeyDown(KeyCode.F3)) _overlay.Visible = !_overlay.Visible;
@@ -191,6 +195,7 @@ internal sealed class WindowHost : IDisposable
         scene.TryGetModule<RenderWorld>(out var world);
         scene.TryGetModule<UIEventSystem>(out var ui);
         var cam = world?.DrawingCamera;
+        double sceneMs = 0, prepMs = 0, worldUiMs = 0;
         BeginDrawing();
         ClearBackground(cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255));
         if (cam is not null && world is not null)
@@ -198,18 +203,29 @@ internal sealed class WindowHost : IDisposable
             Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1, cam.FarClipPlane));
             BeginMode3D(SceneDrawer.ToRaylib(cam));
             _scene.Draw(world, cam, _host.Context.GetService<RenderSettings>());
-            if (ui is not null) _ui.DrawWorld(ui, cam);
+            sceneMs = _scene.DrawMs;
+            prepMs = _scene.PrepMs;
+            double before = _drawWatch.Elapsed.TotalMilliseconds;
+            if (ui is not null) _ui.DrawWorld(ui, cam, _scene.View, _scene.World);
+            worldUiMs = _drawWatch.Elapsed.TotalMilliseconds - before;
             _overlay.DrawWorld(scene);
             EndMode3D();
         }
+        double overlayFrom = _drawWatch.Elapsed.TotalMilliseconds;
         if (ui is not null) _ui.DrawOverlay(ui);
         DrawJoysticks(scene);
         DrawCursor();
         _overlay.Draw(scene, _scene, _host.Context.GetService<AudioOutput>().ActiveVoices);
         if (_host.Context.GetService<DisplaySettings>().ShowFrameRate && !_overlay.Visible) _overlay.DrawFrameRate();
         DrawOnTop?.Invoke();
+        double swapFrom = _drawWatch.Elapsed.TotalMilliseconds;
         EndDrawing();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
+        bool drewScene = cam is not null && world is not null;
+        LastDraw = new DrawStats(LastDrawMs, prepMs, sceneMs - prepMs, worldUiMs, swapFrom - overlayFrom, LastDrawMs - swapFrom,
+            drewScene ? _scene.DrawCalls : 0, drewScene ? _ui.WorldPanels : 0,
+            drewScene ? _scene.Triangles + _ui.WorldTriangles : 0, drewScene ? _scene.Vertices + 2 * _ui.WorldTriangles : 0,
+            drewScene ? _scene.DrawnObjects : 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
         if (_screenshotPath is not null && !ScreenshotTaken && GameRunner.Reached(_screenshotAt)) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();

@@ -26,8 +26,17 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Spheres under this size on screen (pixels across) are drawn as discs.</summary>
     private const float RoundPixels = 64f;
     private ViewFrustum _view;
+    /// <summary>Renderers and particles of the scene drawn now: the most any batch can hold.</summary>
+    private int _most;
+    private readonly WorldMatrices _world = new();
+    /// <summary>The world matrices of the last draw (valid until the next).</summary>
+    internal WorldMatrices World => _world;
+    /// <summary>What the camera of the last draw saw.</summary>
+    internal ref readonly ViewFrustum View => ref _view;
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _instanced;
+    private readonly Rl.Shader _flat;
+    private Rl.Material _flatMaterial;
     private Rl.Material _litMaterial;
     private Rl.Material _instancedMaterial;
     private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Slots][];
@@ -52,15 +61,32 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public int DrawnObjects { get; private set; }
     /// <summary>Flushes to the rasteriser during the last draw.</summary>
     public int Flushes { get; private set; }
+    /// <summary>Triangles and vertices sent to the rasteriser during the last draw (instances times their mesh).</summary>
+    public long Triangles { get; private set; }
+    public long Vertices { get; private set; }
+    /// <summary>Milliseconds of the last draw in all, preparation included.</summary>
+    public double DrawMs { get; private set; }
+
+    private void Tally(int instances, int triangles, int vertices)
+    {
+        Triangles += (long)instances * triangles;
+        Vertices += (long)instances * vertices;
+    }
 
     public SceneDrawer(Fonts fonts)
     {
         _fonts = fonts;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_instanced))
+        _flat = LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_instanced) || !IsShaderValid(_flat))
             throw new InvalidOperationException("the lit shaders did not compile (see the log above)");
         _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _flat.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_flat, "instanceTransform");
+        _flatLoc = Locations.Of(_flat);
+        _flatMaterial = LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+        _flatMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Rl.Color.White;
         _litLoc = Locations.Of(_lit);
         _instLoc = Locations.Of(_instanced);
         _litMaterial = LoadMaterialDefault();
@@ -83,18 +109,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>Uniform locations of one shader, looked up once.</summary>
-    private readonly record struct Locations(int LightDir, int LightColor, int Ambient, int ViewPos, int Emission, int Unlit)
+    private readonly record struct Locations(int ToLight, int LightColor, int Ambient, int ViewPos, int Emission, int Unlit)
     {
-        public static Locations Of(Rl.Shader s) => new(GetShaderLocation(s, "lightDir"), GetShaderLocation(s, "lightColor"),
+        public static Locations Of(Rl.Shader s) => new(GetShaderLocation(s, "toLight"), GetShaderLocation(s, "lightColor"),
             GetShaderLocation(s, "ambient"), GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "emission"), GetShaderLocation(s, "unlit"));
     }
 
     private readonly Locations _litLoc;
     private readonly Locations _instLoc;
+    private readonly Locations _flatLoc;
 
-    private static void SetFrameUniforms(Rl.Shader s, in Locations l, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    private static void SetFrameUniforms(Rl.Shader s, in Locations l, Vector3 toLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
-        SetShaderValue(s, l.LightDir, lightDir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.ToLight, toLight, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.LightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.Ambient, ambient, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.ViewPos, viewPos, Rl.ShaderUniformDataType.Vec3);
@@ -109,8 +136,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawCalls = 0;
         DrawnObjects = 0;
         Flushes = 0;
+        Triangles = 0;
+        Vertices = 0;
         var sun = world.Sun;
-        var lightDir = RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection);
+        var toLight = ToLight(RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection));
         var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var ambient = RlSpace.Rgb(settings.AmbientLight);
         var camPos = camera.Transform.Position;
@@ -119,8 +148,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.VerticalFieldOfView(camera.Aspect) * 0.5f * MathF.PI / 180f));
         bool ortho = camera.Orthographic;
         var viewPos = RlSpace.ToRl(camPos);
-        SetFrameUniforms(_lit, _litLoc, lightDir, lightColor, ambient, viewPos);
-        SetFrameUniforms(_instanced, _instLoc, lightDir, lightColor, ambient, viewPos);
+        SetFrameUniforms(_lit, _litLoc, toLight, lightColor, ambient, viewPos);
+        SetFrameUniforms(_instanced, _instLoc, toLight, lightColor, ambient, viewPos);
+        SetFrameUniforms(_flat, _flatLoc, toLight, lightColor, ambient, viewPos);
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         float groundY = GroundHeight(world);
@@ -129,46 +159,54 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shadowBatch.Clear();
         _round.Clear();
         _transparent.Clear();
+        _world.Clear();
         var ct = camera.Transform;
         var screen = HoleDefence.Engine.UI.Canvas.ScreenSize;
         _view = ViewFrustum.Of(camPos, ct.Forward, ct.Up, ortho, ortho ? camera.OrthographicSize : camera.FieldOfView,
             screen.X / MathF.Max(screen.Y, 1f), MathF.Max(0.01f, camera.NearClipPlane), MathF.Max(camera.NearClipPlane + 1f, camera.FarClipPlane));
 
         var renderers = world.Renderers;
+        bool hasParticles = world.Scene.TryGetModule<ParticleWorld>(out var particles) && particles!.Count > 0;
+        // a batch that must grow grows to what the scene could ever put in it: the counts move
+        // between shapes and details as things walk about, and each new peak would allocate again
+        _most = renderers.Count + (hasParticles ? particles!.Count : 0);
+        _round.GrowTo = _most;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r is LineRenderer) continue;
             // a shape number outside the known ones (set from code) is skipped, not an index fault
             if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
-            var bounds = mr.Bounds;
+            var m = _world.Of(mr.Transform);
+            var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
             // the blob under an object can show while the object itself is just out of view
             if (!_view.Sees(bounds.Center, bounds.Extents.Length() + (shadows && r.CastShadows ? MaxBlobRadius : 0f))) continue;
             var mat = r.DrawMaterial();
             if (mat.IsTransparent)
             {
-                _transparent.Add((Vector3.DistanceSquared(r.Transform.Position, camPos), r));
+                _transparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r));
                 continue;
             }
-            var m = mr.Transform.LocalToWorldMatrix;
             if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
             else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
                 AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
             else
                 AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
-            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(mr, groundY);
+            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(bounds, groundY);
         }
 
-        if (world.Scene.TryGetModule<ParticleWorld>(out var particles) && particles!.Count > 0) AddParticles(particles.Live);
+        if (hasParticles) AddParticles(particles!.Live);
 
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
         for (int k = 0; k < Meshes.Slots; k++)
         {
             if (_batchCount[k] == 0) continue;
-            DrawMeshInstanced(_meshes[k], _instancedMaterial, _batch[k], _batchCount[k]);
+            // lit boxes and planes are flat-faced: the cheaper flat shader gives the same pixels
+            Submit(_meshes[k], k is (int)PrimitiveMesh.Box or (int)PrimitiveMesh.Plane ? _flatMaterial : _instancedMaterial, _batch[k], _batchCount[k]);
             DrawCalls++;
             DrawnObjects += _batchCount[k];
+            Tally(_batchCount[k], _meshes[k].TriangleCount, _meshes[k].VertexCount);
             // software rendering rasterises what is flushed while the next draws are prepared;
             // a flush per few thousand triangles, more often costs more than it overlaps
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
@@ -180,11 +218,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var f = RlSpace.ToRl(ct.Forward);
             var right = Vector3.Normalize(Vector3.Cross(f, RlSpace.ToRl(ct.Up)));
-            _round.Draw(right, Vector3.Cross(right, f), lightDir, lightColor, ambient, viewPos);
+            _round.Draw(right, Vector3.Cross(right, f), toLight, lightColor, ambient, viewPos);
             DrawCalls++;
             DrawnObjects += _round.Count;
+            Tally(_round.Count, 2, 4);
         }
-        if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; }
+        if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; Tally(_shadowBatch.Count, 1, 3); }
         DrawLines(world, camPos);
 
         if (_transparent.Count > 0)
@@ -199,6 +238,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
 
         DrawTexts(world, camera);
+        DrawMs = _prep.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The unit vector towards the sun from the way its light travels; a light with no
+    /// direction (a zero vector set from code) shines straight down instead of lighting nothing.</summary>
+    internal static Vector3 ToLight(Vector3 lightDirection)
+    {
+        float length = lightDirection.Length();
+        return length > 1e-6f && float.IsFinite(length) ? -lightDirection / length : Vector3.UnitY;
     }
 
     private static float GroundHeight(RenderWorld world)
@@ -263,7 +311,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void AddInstance(PrimitiveMesh mesh, int k, in Matrix4x4 engineMatrix, HoleDefence.Engine.Color color)
     {
         ref var buf = ref _batch[k];
-        if (_batchCount[k] == buf.Length) Array.Resize(ref buf, buf.Length * 2);
+        if (_batchCount[k] == buf.Length) Array.Resize(ref buf, Math.Max(buf.Length * 2, _most));
         var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
         // the bottom row of an affine matrix is spare: the instanced shader reads the colour there
         m.M41 = color.R; m.M42 = color.G; m.M43 = color.B; m.M44 = color.A;
@@ -292,7 +340,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             batch.Unlit = unlit;
             batch.Count = 0;
         }
-        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, batch.Items.Length * 2);
+        if (batch.Count == batch.Items.Length) Array.Resize(ref batch.Items, Math.Max(batch.Items.Length * 2, _most));
         var m = RlSpace.MeshMatrix(_meshes.Local(mesh) * engineMatrix);
         m.M41 = mat.Color.R; m.M42 = mat.Color.G; m.M43 = mat.Color.B; m.M44 = mat.Color.A;
         batch.Items[batch.Count++] = m;
@@ -305,12 +353,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var g = _glow[i];
             SetShaderValue(_instanced, _instLoc.Emission, g.Emission, Rl.ShaderUniformDataType.Vec3);
             SetShaderValue(_instanced, _instLoc.Unlit, g.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-            DrawMeshInstanced(_meshes[g.Slot], _instancedMaterial, g.Items, g.Count);
+            Submit(_meshes[g.Slot], _instancedMaterial, g.Items, g.Count);
             DrawCalls++;
             DrawnObjects += g.Count;
+            Tally(g.Count, _meshes[g.Slot].TriangleCount, _meshes[g.Slot].VertexCount);
         }
         SetShaderValue(_instanced, _instLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_instanced, _instLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
+    }
+
+    /// <summary>For measuring what instancing saves: every object in a draw call of its own.</summary>
+    internal bool OnePerObject { get; set; }
+
+    private void Submit(Rl.Mesh mesh, Rl.Material material, Matrix4x4[] items, int count)
+    {
+        if (!OnePerObject) { DrawMeshInstanced(mesh, material, items, count); return; }
+        fixed (Matrix4x4* p = items)
+            for (int i = 0; i < count; i++) DrawMeshInstanced(mesh, material, p + i, 1);
+        DrawCalls += count - 1;
     }
 
     private sealed class GlowBatch
@@ -328,15 +388,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetShaderValue(_lit, _litLoc.Unlit, mat.Lit ? 0f : 1f, Rl.ShaderUniformDataType.Float);
         _litMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = RlSpace.ToRl(mat.Color);
         DrawMesh(_meshes[mr.Mesh], _litMaterial, RlSpace.MeshMatrix(_meshes.Local(mr.Mesh) * engineMatrix));
+        Tally(1, _meshes[mr.Mesh].TriangleCount, _meshes[mr.Mesh].VertexCount);
         SetShaderValue(_lit, _litLoc.Emission, Vector3.Zero, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_lit, _litLoc.Unlit, 0f, Rl.ShaderUniformDataType.Float);
         DrawCalls++;
         DrawnObjects++;
     }
 
-    private void AddShadow(MeshRenderer mr, float groundY)
+    private void AddShadow(in Bounds b, float groundY)
     {
-        var b = mr.Bounds;
         float height = b.Min.Y - groundY;
         if (height < -0.05f || height > 8f) return;
         float radius = MathF.Max(b.Extents.X, b.Extents.Z) * 1.15f;
@@ -372,6 +432,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var c1 = RlSpace.ToRl(HoleDefence.Engine.Color.Lerp(line.StartColor, line.EndColor, t1) * mat.Color);
                 Vertex(a - side * w0, c0); Vertex(a + side * w0, c0); Vertex(b + side * w1, c1);
                 Vertex(a - side * w0, c0); Vertex(b + side * w1, c1); Vertex(b - side * w1, c1);
+                Tally(1, 2, 6);
             }
             Rl.Rlgl.End();
             DrawnObjects++;
@@ -423,5 +484,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _round.Dispose();
         UnloadShader(_lit);
         UnloadShader(_instanced);
+        UnloadShader(_flat);
     }
 }

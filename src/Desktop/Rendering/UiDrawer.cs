@@ -53,9 +53,18 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         DrawRectangleLinesEx(rect, 5f, new Rl.Color(255, 210, 60, 255));
     }
 
-    /// <summary>Inside 3D mode: world-space canvases as panels at their transforms.</summary>
-    public unsafe void DrawWorld(UIEventSystem ui, HoleDefence.Engine.Rendering.Camera? camera)
+    /// <summary>World-space canvases drawn by the last <see cref="DrawWorld"/>, and their triangles.</summary>
+    public int WorldPanels { get; private set; }
+    public long WorldTriangles { get; private set; }
+    private long _triangles;
+
+    /// <summary>Inside 3D mode: world-space canvases as panels at their transforms; those wholly
+    /// outside <paramref name="view"/> are skipped. Raylib moves a pushed matrix's vertices itself,
+    /// so every panel goes to the rasteriser in the same batch, not one flush each.</summary>
+    public unsafe void DrawWorld(UIEventSystem ui, HoleDefence.Engine.Rendering.Camera? camera, in ViewFrustum view, WorldMatrices world)
     {
+        WorldPanels = 0;
+        _triangles = 0;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         // a panel's layers are coplanar: without depth writes they stack in drawing order
@@ -66,19 +75,30 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
             var c = canvases[i];
             if (c.RenderMode != RenderMode.WorldSpace) continue;
             var size = c.CanvasSize;
-            var m = c.Transform.LocalToWorldMatrix;
+            var m = world.Of(c.Transform);
+            if (!view.Sees(m.Translation, PanelReach(m, size))) continue;
             if (c.FaceCamera && camera is not null)
                 m = Matrix4x4.CreateScale(c.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(m.Translation);
-            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PushMatrix();
             var full = PanelMatrix(m);
             Rl.Rlgl.MultMatrixf(&full.M11);
             Walk(c.Transform, new Mapping(1f, size.Y, -size * 0.5f));
-            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PopMatrix();
+            WorldPanels++;
         }
+        Rl.Rlgl.DrawRenderBatchActive();
+        WorldTriangles = _triangles;
         Rl.Rlgl.EnableDepthMask();
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>How far from its centre a world canvas can reach: its whole diagonal at its largest
+    /// scale, twice what its own rectangle needs, so elements a little outside it still count.</summary>
+    internal static float PanelReach(in Matrix4x4 canvasToWorld, Vector2 canvasSize)
+    {
+        float scale = MathF.Sqrt(MathF.Max(new Vector3(canvasToWorld.M11, canvasToWorld.M12, canvasToWorld.M13).LengthSquared(),
+            MathF.Max(new Vector3(canvasToWorld.M21, canvasToWorld.M22, canvasToWorld.M23).LengthSquared(), new Vector3(canvasToWorld.M31, canvasToWorld.M32, canvasToWorld.M33).LengthSquared())));
+        return canvasSize.Length() * scale;
     }
 
     /// <summary>2D drawing units (x right, y down) on the plane of an object's x and y axes,
@@ -112,6 +132,7 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         if (color.A <= 0f) return;
         var rect = map.Map(img.RectInCanvas);
         if (rect.Width <= 0 || rect.Height <= 0) return;
+        _triangles += 2;
         var tint = RlSpace.ToRl(color);
         float fill = Math.Clamp(img.FillAmount, 0f, 1f);
         var tex = textures.Get(img.Sprite);
@@ -203,6 +224,7 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
         float y = rect.Y + (rect.Height - blockH) / 2;
         foreach (var line in lines)
         {
+            _triangles += 2 * line.Length;
             var w = Fonts.Measure(font, line, size).X;
             float x = txt.Alignment switch
             {

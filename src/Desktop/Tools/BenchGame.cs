@@ -1,11 +1,18 @@
 using System.Diagnostics;
 using System.Globalization;
+using HoleDefence.Desktop.Rendering;
 
 namespace HoleDefence.Desktop.Tools;
 
-/// <summary>The figures of one size of the benchmark arena.</summary>
+/// <summary>The figures of one size of the benchmark arena; <see cref="Draw"/> in a window.</summary>
 public sealed record BenchFigures(int Enemies, int Shots, int InFlight, double P50, double P99, double Worst, double CpuPerFrame,
-    double BytesPerFrame, int Collections, int AllocatingFrames, double DrawP50 = double.NaN, double DrawP99 = double.NaN, int DrawCalls = -1);
+    double BytesPerFrame, int Collections, int AllocatingFrames, DrawFigures? Draw = null);
+
+/// <summary>The drawing's share of the frames (medians of each phase, see <see cref="DrawStats"/>),
+/// its draw calls and world panels for the objects drawn, the triangles and vertices sent in a
+/// median frame, and what the drawing allocated in all the frames.</summary>
+public sealed record DrawFigures(double P50, double P99, double PrepP50, double SubmitP50, double WorldUiP50, double OverlayP50, double SwapP50,
+    int DrawCalls, int Panels, long Triangles, long Vertices, int DrawnObjects, long DrawBytes, int DrawAllocatingFrames);
 
 /// <summary>
 /// `--bench-game`: the benchmark arena (<see cref="StressArena"/>, the content's brawlers under
@@ -36,13 +43,13 @@ public static class BenchGame
     public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating";
 
     /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
-    /// runs one (with a window: simulation and drawing), <paramref name="drawMs"/> gives the last
-    /// frame's drawing time, if any.</summary>
-    public static BenchFigures Measure(StressArena arena, int warmup, int frames, Action frame, Func<double>? drawMs = null, Func<int>? drawCalls = null)
+    /// runs one (with a window: simulation and drawing), <paramref name="lastDraw"/> gives the last
+    /// frame's drawing figures, if any.</summary>
+    public static BenchFigures Measure(StressArena arena, int warmup, int frames, Action frame, Func<DrawStats>? lastDraw = null)
     {
         for (int f = 0; f < warmup; f++) frame();
         var ms = new double[frames];
-        var draw = drawMs is null ? null : new double[frames];
+        var draw = lastDraw is null ? null : new DrawStats[frames];
         long flight = 0;
         int gcs = GC.CollectionCount(0), allocating = 0;
         // the process's figures first: reading them allocates, and that is not the frames'
@@ -56,22 +63,39 @@ public static class BenchGame
             frame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
             if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
-            if (draw is not null) draw[f] = drawMs!();
+            if (draw is not null) draw[f] = lastDraw!();
             if (f % 60 == 0) flight += arena.ShotsInFlight;
         }
         long bytes = GC.GetTotalAllocatedBytes(true) - before;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         gcs = GC.CollectionCount(0) - gcs;
         Array.Sort(ms);
-        if (draw is not null) Array.Sort(draw);
         return new BenchFigures(arena.Enemies, arena.Shots, (int)(flight / ((frames + 59) / 60)), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], cpu,
-            bytes / (double)frames, gcs, allocating,
-            draw is null ? double.NaN : draw[frames / 2], draw is null ? double.NaN : draw[(int)(frames * 0.99)], drawCalls?.Invoke() ?? -1);
+            bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw));
+    }
+
+    private static DrawFigures Summarise(DrawStats[] d)
+    {
+        var v = new double[d.Length];
+        double Median(Func<DrawStats, double> of)
+        {
+            for (int i = 0; i < d.Length; i++) v[i] = of(d[i]);
+            Array.Sort(v);
+            return v[d.Length / 2];
+        }
+        double p50 = Median(s => s.DrawMs), p99 = v[(int)(d.Length * 0.99)];
+        return new DrawFigures(p50, p99, Median(s => s.PrepMs), Median(s => s.SubmitMs), Median(s => s.WorldUiMs), Median(s => s.OverlayMs),
+            Median(s => s.SwapMs), (int)Median(s => s.DrawCalls), (int)Median(s => s.Batches), (long)Median(s => s.Triangles), (long)Median(s => s.Vertices),
+            (int)Median(s => s.DrawnObjects), d.Sum(s => s.AllocatedBytes), d.Count(s => s.AllocatedBytes != 0));
     }
 
     public static string Line(BenchFigures r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
-        + (r.DrawCalls < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $"   draw p50 {r.DrawP50:0.00} p99 {r.DrawP99:0.00} ms, {r.DrawCalls} calls"));
+        + (r.Draw is not { } d ? "" : "\n" + DrawLine(d));
+
+    /// <summary>The drawing's line under a window size's figures.</summary>
+    public static string DrawLine(DrawFigures d) => string.Create(CultureInfo.InvariantCulture,
+        $"        draw p50 {d.P50:0.00} p99 {d.P99:0.00} ms (prep {d.PrepP50:0.00}, submit {d.SubmitP50:0.00}, world panels {d.WorldUiP50:0.00}, overlay {d.OverlayP50:0.00}, swap {d.SwapP50:0.00}), {d.DrawCalls} calls + {d.Panels} panels for {d.DrawnObjects} objects, {d.Triangles} triangles, {d.Vertices} vertices; drawing allocated {d.DrawBytes} B in {d.DrawAllocatingFrames} frames");
 
     /// <summary>Runs the sizes and prints a line for each, and the growth of p50 from the first to the last.</summary>
     internal static int Run(Options o, string content, TextWriter output)
@@ -97,7 +121,7 @@ public static class BenchGame
                 using var window = new WindowHost(arena.Host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
                 HoleDefence.Engine.Time.TargetFrameRate = 0;
                 // as long a warm-up as headless: a shorter one measures the physics' pairs still growing as the chase spreads
-                r = Measure(arena, warmup, frames, arena.Frame, () => window.LastDrawMs, () => window.SceneDrawer.DrawCalls);
+                r = Measure(arena, warmup, frames, arena.Frame, () => window.LastDraw);
             }
             arena.Host.Quit();
             results.Add(r);

@@ -111,18 +111,19 @@ public class MeshRenderer : Renderer
         _ => new Vector3(0.5f),
     };
 
-    public override Bounds Bounds
+    public override Bounds Bounds => BoundsOf(Transform.LocalToWorldMatrix, Mesh);
+
+    /// <summary>The world box of <paramref name="mesh"/> drawn with <paramref name="localToWorld"/>
+    /// (for a drawer that has the matrix already).</summary>
+    public static Bounds BoundsOf(in Matrix4x4 localToWorld, PrimitiveMesh mesh)
     {
-        get
-        {
-            var m = Transform.LocalToWorldMatrix;
-            var e = LocalExtents(Mesh);
-            // the box of a transformed box: sum of the absolute axis images
-            var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13)) * e.X;
-            var ay = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23)) * e.Y;
-            var az = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33)) * e.Z;
-            return new Bounds(m.Translation, ax + ay + az);
-        }
+        ref readonly var m = ref localToWorld;
+        var e = LocalExtents(mesh);
+        // the box of a transformed box: sum of the absolute axis images
+        var ax = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M12), MathF.Abs(m.M13)) * e.X;
+        var ay = new Vector3(MathF.Abs(m.M21), MathF.Abs(m.M22), MathF.Abs(m.M23)) * e.Y;
+        var az = new Vector3(MathF.Abs(m.M31), MathF.Abs(m.M32), MathF.Abs(m.M33)) * e.Z;
+        return new Bounds(m.Translation, ax + ay + az);
     }
 }
 
