@@ -14,7 +14,7 @@ internal sealed unsafe class RoundBatch : IDisposable
     private readonly Rl.Shader _shader;
     private Rl.Material _material;
     private readonly Rl.Mesh _quad;
-    private readonly int _right, _up, _lightDir, _lightColor, _ambient, _viewPos;
+    private readonly int _right, _up, _toViewer, _toLight, _lightColor, _ambient, _viewPos;
     private Matrix4x4[] _items = new Matrix4x4[256];
 
     public int Count { get; private set; }
@@ -29,7 +29,8 @@ internal sealed unsafe class RoundBatch : IDisposable
         _shader.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_shader, "instanceTransform");
         _right = GetShaderLocation(_shader, "camRight");
         _up = GetShaderLocation(_shader, "camUp");
-        _lightDir = GetShaderLocation(_shader, "lightDir");
+        _toViewer = GetShaderLocation(_shader, "toViewer");
+        _toLight = GetShaderLocation(_shader, "toLight");
         _lightColor = GetShaderLocation(_shader, "lightColor");
         _ambient = GetShaderLocation(_shader, "ambient");
         _viewPos = GetShaderLocation(_shader, "viewPos");
@@ -54,12 +55,13 @@ internal sealed unsafe class RoundBatch : IDisposable
     }
 
     /// <summary>Inside BeginMode3D: every sphere added since <see cref="Clear"/> in one call.</summary>
-    public void Draw(Vector3 camRight, Vector3 camUp, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    public void Draw(Vector3 camRight, Vector3 camUp, Vector3 toLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
         if (Count == 0) return;
         SetShaderValue(_shader, _right, camRight, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _up, camUp, Rl.ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _lightDir, lightDir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _toViewer, Vector3.Normalize(Vector3.Cross(camRight, camUp)), Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _toLight, toLight, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _lightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _ambient, ambient, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _viewPos, viewPos, Rl.ShaderUniformDataType.Vec3);

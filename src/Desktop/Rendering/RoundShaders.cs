@@ -44,7 +44,8 @@ internal static class RoundShaders
         uniform vec4 colDiffuse;
         uniform vec3 camRight;
         uniform vec3 camUp;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
+        uniform vec3 toViewer;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
@@ -52,11 +53,10 @@ internal static class RoundShaders
         void main() {
             float r2 = dot(fragUv, fragUv);
             if (r2 > 1.0) discard;
-            vec3 toViewer = normalize(cross(camRight, camUp));
             vec3 n = normalize(camRight * fragUv.x + camUp * fragUv.y + toViewer * sqrt(1.0 - r2));
             vec3 p = fragCentre + n * fragRadius;
             vec4 base = colDiffuse * fragTint;
-            vec3 l = -normalize(lightDir);
+            vec3 l = toLight;
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 sky = ambient * (0.75 + 0.25 * n.y);
             vec3 v = normalize(viewPos - p);

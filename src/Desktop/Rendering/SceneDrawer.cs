@@ -35,6 +35,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     internal ref readonly ViewFrustum View => ref _view;
     private readonly Rl.Shader _lit;
     private readonly Rl.Shader _instanced;
+    private readonly Rl.Shader _flat;
+    private Rl.Material _flatMaterial;
     private Rl.Material _litMaterial;
     private Rl.Material _instancedMaterial;
     private readonly Matrix4x4[][] _batch = new Matrix4x4[Meshes.Slots][];
@@ -76,9 +78,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _fonts = fonts;
         _lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _instanced = LoadShaderFromMemory(Shaders.InstancedVertex, Shaders.LitFragment);
-        if (!IsShaderValid(_lit) || !IsShaderValid(_instanced))
+        _flat = LoadShaderFromMemory(Shaders.FlatVertex, Shaders.FlatFragment);
+        if (!IsShaderValid(_lit) || !IsShaderValid(_instanced) || !IsShaderValid(_flat))
             throw new InvalidOperationException("the lit shaders did not compile (see the log above)");
         _instanced.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_instanced, "instanceTransform");
+        _flat.Locs[(int)Rl.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(_flat, "instanceTransform");
+        _flatLoc = Locations.Of(_flat);
+        _flatMaterial = LoadMaterialDefault();
+        _flatMaterial.Shader = _flat;
+        _flatMaterial.Maps[(int)Rl.MaterialMapIndex.Albedo].Color = Rl.Color.White;
         _litLoc = Locations.Of(_lit);
         _instLoc = Locations.Of(_instanced);
         _litMaterial = LoadMaterialDefault();
@@ -101,18 +109,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     /// <summary>Uniform locations of one shader, looked up once.</summary>
-    private readonly record struct Locations(int LightDir, int LightColor, int Ambient, int ViewPos, int Emission, int Unlit)
+    private readonly record struct Locations(int ToLight, int LightColor, int Ambient, int ViewPos, int Emission, int Unlit)
     {
-        public static Locations Of(Rl.Shader s) => new(GetShaderLocation(s, "lightDir"), GetShaderLocation(s, "lightColor"),
+        public static Locations Of(Rl.Shader s) => new(GetShaderLocation(s, "toLight"), GetShaderLocation(s, "lightColor"),
             GetShaderLocation(s, "ambient"), GetShaderLocation(s, "viewPos"), GetShaderLocation(s, "emission"), GetShaderLocation(s, "unlit"));
     }
 
     private readonly Locations _litLoc;
     private readonly Locations _instLoc;
+    private readonly Locations _flatLoc;
 
-    private static void SetFrameUniforms(Rl.Shader s, in Locations l, Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
+    private static void SetFrameUniforms(Rl.Shader s, in Locations l, Vector3 toLight, Vector3 lightColor, Vector3 ambient, Vector3 viewPos)
     {
-        SetShaderValue(s, l.LightDir, lightDir, Rl.ShaderUniformDataType.Vec3);
+        SetShaderValue(s, l.ToLight, toLight, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.LightColor, lightColor, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.Ambient, ambient, Rl.ShaderUniformDataType.Vec3);
         SetShaderValue(s, l.ViewPos, viewPos, Rl.ShaderUniformDataType.Vec3);
@@ -130,7 +139,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Triangles = 0;
         Vertices = 0;
         var sun = world.Sun;
-        var lightDir = RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection);
+        var toLight = ToLight(RlSpace.ToRl(sun is { IsActiveAndEnabled: true } ? sun.Direction : settings.FallbackLightDirection));
         var lightColor = sun is { IsActiveAndEnabled: true } ? RlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.9f);
         var ambient = RlSpace.Rgb(settings.AmbientLight);
         var camPos = camera.Transform.Position;
@@ -139,8 +148,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _pixelsPerUnitAtOne = camera.Orthographic ? screenH / (2f * MathF.Max(camera.OrthographicSize, 1e-3f)) : screenH / (2f * MathF.Tan(camera.VerticalFieldOfView(camera.Aspect) * 0.5f * MathF.PI / 180f));
         bool ortho = camera.Orthographic;
         var viewPos = RlSpace.ToRl(camPos);
-        SetFrameUniforms(_lit, _litLoc, lightDir, lightColor, ambient, viewPos);
-        SetFrameUniforms(_instanced, _instLoc, lightDir, lightColor, ambient, viewPos);
+        SetFrameUniforms(_lit, _litLoc, toLight, lightColor, ambient, viewPos);
+        SetFrameUniforms(_instanced, _instLoc, toLight, lightColor, ambient, viewPos);
+        SetFrameUniforms(_flat, _flatLoc, toLight, lightColor, ambient, viewPos);
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         float groundY = GroundHeight(world);
@@ -192,7 +202,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int k = 0; k < Meshes.Slots; k++)
         {
             if (_batchCount[k] == 0) continue;
-            Submit(_meshes[k], _batch[k], _batchCount[k]);
+            // lit boxes and planes are flat-faced: the cheaper flat shader gives the same pixels
+            Submit(_meshes[k], k is (int)PrimitiveMesh.Box or (int)PrimitiveMesh.Plane ? _flatMaterial : _instancedMaterial, _batch[k], _batchCount[k]);
             DrawCalls++;
             DrawnObjects += _batchCount[k];
             Tally(_batchCount[k], _meshes[k].TriangleCount, _meshes[k].VertexCount);
@@ -207,7 +218,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var f = RlSpace.ToRl(ct.Forward);
             var right = Vector3.Normalize(Vector3.Cross(f, RlSpace.ToRl(ct.Up)));
-            _round.Draw(right, Vector3.Cross(right, f), lightDir, lightColor, ambient, viewPos);
+            _round.Draw(right, Vector3.Cross(right, f), toLight, lightColor, ambient, viewPos);
             DrawCalls++;
             DrawnObjects += _round.Count;
             Tally(_round.Count, 2, 4);
@@ -228,6 +239,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         DrawTexts(world, camera);
         DrawMs = _prep.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The unit vector towards the sun from the way its light travels; a light with no
+    /// direction (a zero vector set from code) shines straight down instead of lighting nothing.</summary>
+    internal static Vector3 ToLight(Vector3 lightDirection)
+    {
+        float length = lightDirection.Length();
+        return length > 1e-6f && float.IsFinite(length) ? -lightDirection / length : Vector3.UnitY;
     }
 
     private static float GroundHeight(RenderWorld world)
@@ -334,7 +353,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             var g = _glow[i];
             SetShaderValue(_instanced, _instLoc.Emission, g.Emission, Rl.ShaderUniformDataType.Vec3);
             SetShaderValue(_instanced, _instLoc.Unlit, g.Unlit ? 1f : 0f, Rl.ShaderUniformDataType.Float);
-            Submit(_meshes[g.Slot], g.Items, g.Count);
+            Submit(_meshes[g.Slot], _instancedMaterial, g.Items, g.Count);
             DrawCalls++;
             DrawnObjects += g.Count;
             Tally(g.Count, _meshes[g.Slot].TriangleCount, _meshes[g.Slot].VertexCount);
@@ -346,11 +365,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>For measuring what instancing saves: every object in a draw call of its own.</summary>
     internal bool OnePerObject { get; set; }
 
-    private void Submit(Rl.Mesh mesh, Matrix4x4[] items, int count)
+    private void Submit(Rl.Mesh mesh, Rl.Material material, Matrix4x4[] items, int count)
     {
-        if (!OnePerObject) { DrawMeshInstanced(mesh, _instancedMaterial, items, count); return; }
+        if (!OnePerObject) { DrawMeshInstanced(mesh, material, items, count); return; }
         fixed (Matrix4x4* p = items)
-            for (int i = 0; i < count; i++) DrawMeshInstanced(mesh, _instancedMaterial, p + i, 1);
+            for (int i = 0; i < count; i++) DrawMeshInstanced(mesh, material, p + i, 1);
         DrawCalls += count - 1;
     }
 
@@ -465,5 +484,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _round.Dispose();
         UnloadShader(_lit);
         UnloadShader(_instanced);
+        UnloadShader(_flat);
     }
 }

@@ -4,7 +4,8 @@ namespace HoleDefence.Desktop.Rendering;
 /// GLSL 330 core sources: one sun (directional light) with ambient light from a sky/ground
 /// hemisphere, wrapped diffuse for a soft look and a small highlight. The instanced variant reads
 /// each instance's colour from the spare bottom row of its matrix (an affine transform has
-/// 0,0,0,1 there), so objects of one shape draw in one call whatever their colours.
+/// 0,0,0,1 there), so objects of one shape draw in one call whatever their colours. What is the
+/// same for every pixel (the way to the sun) comes in worked out: software rendering would redo it per pixel.
 /// </summary>
 internal static class Shaders
 {
@@ -55,7 +56,7 @@ internal static class Shaders
         in vec3 fragPosition;
         flat in vec4 fragTint;
         uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
+        uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
@@ -65,7 +66,7 @@ internal static class Shaders
         void main() {
             vec4 base = colDiffuse * fragTint;
             vec3 n = normalize(fragNormal);
-            vec3 l = -normalize(lightDir);
+            vec3 l = toLight;
             float wrap = max((dot(n, l) + 0.25) / 1.25, 0.0);
             vec3 sky = ambient * (0.75 + 0.25 * n.y);
             vec3 v = normalize(viewPos - fragPosition);
@@ -76,6 +77,59 @@ internal static class Shaders
             vec3 lit = base.rgb * (sky + lightColor * wrap * 0.8) + lightColor * highlight;
             vec3 rgb = mix(lit, base.rgb, unlit) + emission;
             finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    /// <summary>Instanced lit boxes and planes: each face is flat, so its normal and everything
+    /// but the highlight are the same over the face and are worked out once per vertex; a pixel
+    /// only finds its highlight. The result is the lit shader's.</summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 colDiffuse;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        flat out vec3 fragNormal;
+        out vec3 fragPosition;
+        flat out vec4 fragBase;
+        flat out vec3 fragDiffuse;
+        void main() {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            mat3 b = mat3(m);
+            mat3 nm = mat3(b[0] / dot(b[0], b[0]), b[1] / dot(b[1], b[1]), b[2] / dot(b[2], b[2]));
+            vec3 n = normalize(nm * vertexNormal);
+            fragNormal = n;
+            fragBase = colDiffuse * tint;
+            float wrap = max((dot(n, toLight) + 0.25) / 1.25, 0.0);
+            vec3 sky = ambient * (0.75 + 0.25 * n.y);
+            fragDiffuse = fragBase.rgb * (sky + lightColor * wrap * 0.8);
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        flat in vec3 fragNormal;
+        in vec3 fragPosition;
+        flat in vec4 fragBase;
+        flat in vec3 fragDiffuse;
+        uniform vec3 toLight;
+        uniform vec3 lightColor;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main() {
+            vec3 v = normalize(viewPos - fragPosition);
+            float h = max(dot(fragNormal, normalize(toLight + v)), 0.0);
+            h *= h; h *= h; h *= h; h *= h; h *= h;
+            finalColor = vec4(fragDiffuse + lightColor * h * 0.18, fragBase.a);
         }
         """;
 }
