@@ -34,8 +34,13 @@ public sealed partial class PhysicsWorld
         _stepDt = fixedDeltaTime;
         _postStepDone = false;
         // with no body in the Jitter world that moves there is nothing for it to do
+        LastStepOnWorkers = false;
         if (_solverMovedBodies.Count > 0)
-            _world.Step(fixedDeltaTime, multiThread: _settings.UseWorkerThreads && _world.RigidBodies.ActiveCount >= ParallelFromBodies);
+        {
+            // counted by the last step's write-back, and by this step's flush for bodies woken since
+            LastStepOnWorkers = _settings.UseWorkerThreads && CountAwakeDynamic() >= ParallelFromBodies;
+            _world.Step(fixedDeltaTime, multiThread: LastStepOnWorkers);
+        }
         if (!_postStepDone) AfterSolve();
 
         CheckJoints(fixedDeltaTime);
@@ -164,6 +169,17 @@ public sealed partial class PhysicsWorld
         var box = new JBoundingBox(pos - reach, pos + reach);
         t.SetBox(box);
         if (t.InTree) _triggerSlots[t.ListIndex].Box = box;
+    }
+
+    /// <summary>Awake dynamic bodies in the Jitter world: the solver's work. Stops counting at
+    /// <see cref="ParallelFromBodies"/>.</summary>
+    private int CountAwakeDynamic()
+    {
+        int n = 0, enough = ParallelFromBodies;
+        var bodies = _solverMovedBodies;
+        for (int i = 0; i < bodies.Count && n < enough; i++)
+            if (bodies[i].JitterBody is { IsValid: true } j && j.MotionType == MotionType.Dynamic && j.IsActive) n++;
+        return n;
     }
 
     private void FollowSettings()

@@ -21,9 +21,15 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>Smallest size a shape is built with: Jitter cannot handle empty shapes.</summary>
     internal const float MinSize = 1e-4f;
 
-    /// <summary>Bodies from which the world steps on Jitter's worker threads (same result
-    /// either way: the solver runs in its deterministic mode).</summary>
+    /// <summary>Awake dynamic bodies from which the world steps on Jitter's worker threads (same
+    /// result either way: the solver runs in its deterministic mode). Kinematic and static bodies
+    /// do not count: nothing is solved between them, and a crowd of kinematic enemies stepped on
+    /// the workers measured no quicker than on one thread at two and a half times the processor
+    /// time, the workers spinning.</summary>
     public int ParallelFromBodies { get; set; } = 150;
+
+    /// <summary>Whether the last step ran on Jitter's worker threads.</summary>
+    internal bool LastStepOnWorkers { get; private set; }
 
     private World _world = null!;
     private PhysicsSettings _settings = null!;

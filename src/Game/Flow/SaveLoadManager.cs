@@ -50,11 +50,7 @@ public class SaveLoadManager : Component
         _OutputSceneIndexNumber = Prefs.GetInt(OutputSceneIndexNumberKey);
 
         string storedName = Prefs.GetString(CurrentSceneNameKey);
-        if (string.IsNullOrEmpty(storedName))
-        {
-            _CurrentSceneName = (_MenuController.Alive() ? _MenuController!.DefaultSceneName : "LEVEL ") + "1";
-            _OutputSceneIndexNumber++;
-        }
+        if (string.IsNullOrEmpty(storedName)) StartCounting();
         else _CurrentSceneName = storedName;
 
         if (Score1.Alive()) Score1!.Value = Prefs.GetInt(CurrentScore1Key);
@@ -87,6 +83,19 @@ public class SaveLoadManager : Component
             Haptics.HapticsEnabled = false;
         }
         Prefs.SetInt(GameStartFirstTimeKey, 1);
+    }
+
+    /// <summary>Nothing saved yet: the running level is the first one played. Its number is its
+    /// place in the build list (the boot scene before it counts as the first level), and the
+    /// rotation goes on from it, so a level opened straight away is named for itself and NEXT
+    /// leads to the one after it.</summary>
+    private void StartCounting()
+    {
+        int place = Math.Max(1, SceneManager.ActiveBuildIndex);
+        _OutputSceneIndexNumber = _OutputSceneIndexNumber == 0 ? place : _OutputSceneIndexNumber + 1;
+        _CurrentSceneName = (_MenuController.Alive() ? _MenuController!.DefaultSceneName : "LEVEL ")
+            + _OutputSceneIndexNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (_CurrentRandomSceneIndex == 0 && SceneManager.ActiveBuildIndex > 0) _CurrentRandomSceneIndex = SceneManager.ActiveBuildIndex;
     }
 
     public void SaveData()

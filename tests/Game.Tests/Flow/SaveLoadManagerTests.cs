@@ -159,6 +159,34 @@ public class SaveLoadManagerTests
         Assert.Equal(logged, rig.Host.LogLines.Any(l => l.Contains("\"CurrentSceneIndex\"") && l.Contains('9')));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_level_opened_first_on_a_fresh_install_is_named_for_its_place_and_NEXT_leads_to_the_one_after(int opened)
+    {
+        var rig = new FlowRig(scenes: 5).Open(opened);
+        string name = $"LEVEL {opened}";
+        Assert.Equal((name, opened, opened), (rig.Menu.CurrentSceneName, rig.Menu.OutputSceneIndexNumber, rig.Menu.CurrentRandomSceneIndex));
+        Assert.Equal([name, name], rig.Menu.LevelName.Select(l => l.Content));
+        Assert.Equal(name, rig.Prefs.GetString("CurrentSceneName"));
+        Assert.Equal(opened, rig.Prefs.GetInt("OutputSceneIndexNumber"));
+
+        rig.Menu.NextRandomScene();
+        rig.StepUntilSwitched();
+        Assert.Equal(opened + 1, rig.Scene.BuildIndex);
+        Assert.Equal($"LEVEL {opened + 1}", rig.Menu.CurrentSceneName);
+    }
+
+    [Fact]
+    public void The_boot_scene_on_a_fresh_install_names_the_first_level()
+    {
+        var rig = new FlowRig().Open(0);
+        Assert.Equal("LEVEL 1", rig.Save._CurrentSceneName);
+        Assert.Equal(1, rig.Save._OutputSceneIndexNumber);
+        Assert.Equal(1, rig.Menu.CurrentRandomSceneIndex);
+    }
+
     [Fact]
     public void SaveData_records_the_running_scene_and_the_next_scene_overwrites_it_when_it_starts()
     {

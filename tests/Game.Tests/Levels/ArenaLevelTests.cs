@@ -28,15 +28,16 @@ public class ArenaLevelTests
         Assert.Equal(start, arena.Hero.Transform.Position);
         Assert.Null(arena.Hero.GetComponent<AutoEnemyFinder>()!.ClosestEnemy);
 
-        // push up (forward, +z) on the screen stick: the hero walks toward the holes and the
-        // camera pivot comes along
+        // push up (forward, +z) on the screen stick: the hero walks toward the holes, and the
+        // camera, framing the whole arena, stays where it is
+        var framed = arena.Find("Camera Pivot").Transform.Position;
         arena.Stick.Feed(JoystickFeed.Pointer(new Vector2(300f, 200f)));
         arena.Host.Step();
         arena.Stick.Feed(JoystickFeed.Pointer(new Vector2(300f, 290f)));
         arena.Host.StepSeconds(1.2f);
         var moved = arena.Hero.Transform.Position;
         Assert.True(moved.Z > start.Z + 5f && MathF.Abs(moved.X - start.X) < 0.01f, $"hero at {moved}");
-        Assert.Equal(moved.X, arena.Find("Camera Pivot").Transform.Position.X, 3);
+        Assert.Equal(framed, arena.Find("Camera Pivot").Transform.Position);
         Assert.True(arena.Hero.GetComponent<CharacterMotor>()!.Velocity.Z > 6f);
         // its body went along: physics queries find the hero where it now stands
         var found = HoleDefence.Engine.Physics.Physics.OverlapSphere(moved + Vector3.UnitY, 0.2f, 1 << LayerMask.NameToLayer("Player"));
@@ -54,6 +55,17 @@ public class ArenaLevelTests
         var p = arena.Hero.Transform.Position;
         Assert.InRange(p.X, -12f + 0.5f - 0.05f, -11f);
         Assert.InRange(p.Z, -12f + 0.5f - 0.05f, -11f);
+    }
+
+    [Theory]
+    [InlineData("Arena02", "LEVEL 2")]
+    [InlineData("Outpost", "LEVEL 4")]
+    [InlineData("Arena09", "LEVEL 10")]
+    public void A_level_opened_straight_away_on_a_fresh_install_shows_its_own_number(string scene, string name)
+    {
+        var arena = new HoleLevel(scene);
+        Assert.Equal(name, arena.Text("Canvas/InGame/LevelName"));
+        Assert.Equal(name, arena.Text("Canvas/Won/LevelName"));
     }
 
     /// <summary>What each hole went through in a run, with the game time of each step.</summary>

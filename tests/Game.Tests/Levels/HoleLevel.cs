@@ -84,6 +84,31 @@ internal sealed class HoleLevel
         }
     }
 
+    /// <summary>Plays as the skilled bot does (the autoplay's <see cref="HoleDefence.Game.Bot.ArenaBot"/>:
+    /// it keeps clear of enemies), through the on-screen joystick, until <paramref name="until"/>
+    /// holds or the time is up. For the levels that a player who never dodges cannot win.</summary>
+    public void PlayAsBot(float seconds, Func<bool> until)
+    {
+        var bot = new HoleDefence.Game.Bot.ArenaBot();
+        for (int i = 0; i < seconds * 60 && !until(); i++)
+        {
+            var stick = bot.Think(Scene).Stick;
+            if (stick.LengthSquared() < 1e-4f) Release();
+            else
+            {
+                if (!_holding)
+                {
+                    Stick.Feed(JoystickFeed.Pointer(_stickBase));
+                    Host.Step();
+                    _holding = true;
+                }
+                if (stick.LengthSquared() > 1f) stick = Vector2.Normalize(stick);
+                Stick.Feed(JoystickFeed.Pointer(_stickBase + stick * Stick.Radius));
+            }
+            Host.Step();
+        }
+    }
+
     private Vector3? NextGoal()
     {
         var hero = Hero.Transform.Position;

@@ -16,17 +16,20 @@ public class OutpostLevelTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.Equal(4, level.Scene.BuildIndex);
         Assert.StartsWith("LEVEL ", level.Text("Canvas/InGame/LevelName"), StringComparison.Ordinal);
-        Assert.Equal("Five logs plug a hole here, two loads: plug each one three times", level.Text("Canvas/InGame/Hint"));
+        Assert.Equal("Six logs plug a hole here, two loads: plug each one four times", level.Text("Canvas/InGame/Hint"));
         Assert.Equal(3, level.Controller.TotalHole);
         Assert.Equal(9, level.Controller.MaxEnemyInScene);
-        // the shell's instance position is where the hero and the camera start
+        // the shell's instance position is where the hero starts; the camera frames the yard (the
+        // tower in the middle of the view)
         Assert.Equal(-10f, level.Hero.Transform.Position.Z, 3);
-        Assert.Equal(level.Hero.Transform.Position, level.Find("Camera Pivot").Transform.Position);
+        var middle = level.Find("Camera Pivot/Main Camera").GetComponent<HoleDefence.Engine.Rendering.Camera>()!.WorldToViewportPoint(System.Numerics.Vector3.Zero);
+        Assert.True(MathF.Abs(middle.X - 0.5f) < 0.05f && MathF.Abs(middle.Y - 0.5f) < 0.15f, $"the yard's middle at {middle} of the view");
         var flag = level.Scene.RootObjects.Single(o => o.Name == "Banner").Transform.Find("Flag")!.SceneObject;
         Assert.False(flag.ActiveSelf);
 
         var enemies = new HashSet<SceneObject>();
-        level.Play(300f, () =>
+        // a plug is six logs and a hole takes four: a player must keep clear of the brawlers to last
+        level.PlayAsBot(400f, () =>
         {
             foreach (var e in level.Controller.EnemyList) enemies.Add(e);
             return level.Won || level.Lost;

@@ -40,6 +40,26 @@ public sealed class ArenaShellTests : IDisposable
     }
 
     [Fact]
+    public void The_sound_and_haptics_switches_under_the_gear_toggle_the_level_menu_and_grey_their_icons()
+    {
+        var level = new HoleLevel("Arena01");
+        var menu = level.Find("Game").GetComponent<MenuController>()!;
+        var sound = level.Find("Canvas/InGame/Settings/Sound");
+        var haptic = level.Find("Canvas/InGame/Settings/Haptic");
+        bool muted = menu._MuteAudio, buzzing = menu._Haptic;
+
+        menu.SettingsActive();
+        Assert.True(sound.ActiveInHierarchy && haptic.ActiveInHierarchy);
+        sound.GetComponent<Button>()!.Click();
+        haptic.GetComponent<Button>()!.Click();
+        Assert.Equal((!muted, !buzzing), (menu._MuteAudio, menu._Haptic));
+        Assert.Equal(menu._MuteAudio ? MenuController.IconOn : MenuController.IconOff, sound.GetComponent<Image>()!.Color);
+        Assert.Equal(menu._Haptic ? MenuController.IconOn : MenuController.IconOff, haptic.GetComponent<Image>()!.Color);
+        // the loading screen the menu fills is the interface's own
+        Assert.Same(level.Find("Canvas/Loading/Bar").GetComponent<Image>(), menu.Slider);
+    }
+
+    [Fact]
     public void The_gear_pauses_and_HOME_reports_the_level_as_left_and_goes_home_unpaused()
     {
         var level = new HoleLevel("Arena01");
