@@ -10,21 +10,57 @@ namespace HoleDefence.Engine.Physics;
 internal interface IColliderShape
 {
     Collider Owner { get; }
+
+    /// <summary>Widens the box the shape reports while it is filed in the collision tree (see
+    /// <see cref="PhysicsWorld"/>'s kinematic moves); 0 the rest of the time.</summary>
+    float BoxMargin { get; set; }
+}
+
+internal static class ShapeBoxes
+{
+    public static void Widen(ref JBoundingBox box, float margin)
+    {
+        if (margin <= 0f) return;
+        var m = new JVector(margin);
+        box.Min -= m;
+        box.Max += m;
+    }
 }
 
 internal sealed class OwnedSphereShape(float radius, Collider owner) : SphereShape(radius), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public float BoxMargin { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeBoxes.Widen(ref box, BoxMargin);
+    }
 }
 
 internal sealed class OwnedBoxShape(JVector size, Collider owner) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public float BoxMargin { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeBoxes.Widen(ref box, BoxMargin);
+    }
 }
 
 internal sealed class OwnedCapsuleShape(float radius, float length, Collider owner) : CapsuleShape(radius, length), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public float BoxMargin { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeBoxes.Widen(ref box, BoxMargin);
+    }
 }
 
 /// <summary>A collider away from its body's origin (centre offset, child object, turned axis).</summary>
@@ -32,6 +68,13 @@ internal sealed class OwnedOffsetShape(RigidBodyShape shape, JVector translation
     : TransformedShape(shape, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+    public float BoxMargin { get; set; }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(orientation, position, out box);
+        ShapeBoxes.Widen(ref box, BoxMargin);
+    }
 }
 
 /// <summary>

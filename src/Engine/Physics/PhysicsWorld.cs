@@ -515,15 +515,54 @@ public sealed partial class PhysicsWorld : SceneModule
             // setting a Jitter pose drops its contacts and re-files the body in the collision tree
             // at once (each setter on its own): only what really moved
             bool moved = (Vector3)j.Position != p, turned = (Quaternion)j.Orientation != q;
-            if (turned) j.Orientation = q;
-            if (moved) j.Position = p;
-            if ((moved || turned) && j.MotionType != MotionType.Static) j.SetActivationState(true);
+            if ((moved || turned) && j.MotionType == MotionType.Kinematic) MoveKinematic(j, p, q);
+            else
+            {
+                if (turned) j.Orientation = q;
+                if (moved) j.Position = p;
+                if ((moved || turned) && j.MotionType != MotionType.Static) j.SetActivationState(true);
+            }
         }
         foreach (var c in e.Colliders)
         {
             if (Collider.ScaleOf(c.Transform) != c.BuiltScale) { MarkShapes(e); continue; }
             if (c.Trigger is { } t) { PlaceTrigger(t); if (t.InStaticTree) _staticTriggerTree.Update(t); continue; }
             if (c.Transform != e.Tr && OffsetChanged(c, e)) MarkShapes(e);
+        }
+    }
+
+    /// <summary>How far beyond its shapes a kinematic body's place in the collision tree reaches
+    /// once it has been re-filed there.</summary>
+    internal const float KinematicTreeMargin = 0.5f;
+
+    /// <summary>
+    /// Places a kinematic body moved by its transform. Jitter's pose setters re-file every shape in
+    /// the collision tree from scratch (out, back in at the best place, both times a walk for the
+    /// pairs it overlaps) with a box that fits exactly, so a character moved a few centimetres a
+    /// frame paid all of that every frame. The pose goes into the body's data instead, and a shape
+    /// is re-filed only when it has left its place in the tree, then with a margin so the next
+    /// few moves stay inside. The tree's boxes always hold the shapes: queries right after and the
+    /// step's pair search see the new pose. Contacts are dropped and the body woken as the setters do.
+    /// </summary>
+    private void MoveKinematic(RigidBody j, Vector3 p, Quaternion q)
+    {
+        ref var data = ref j.Data;
+        data.Position = p;
+        data.Orientation = q;
+        j.ClearContactCache();
+        j.SetActivationState(true);
+        var tree = _world.DynamicTree;
+        var shapes = j.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            s.UpdateWorldBoundingBox();
+            if (tree.Nodes[((IDynamicTreeProxy)s).NodePtr].ExpandedBox.Contains(s.WorldBoundingBox)) continue;
+            if (s is not IColliderShape owned) { tree.Update(s); continue; }
+            owned.BoxMargin = KinematicTreeMargin;
+            tree.Update(s);
+            owned.BoxMargin = 0f;
+            s.UpdateWorldBoundingBox(); // the shape's own box fits exactly again
         }
     }
 
