@@ -39,6 +39,8 @@ foreach (var (enemies, shots) in sizes)
     using var window = new WindowHost(arena.Host, content, 1280, 720, hidden: false, withSound: false);
     window.SceneDrawer.OnePerObject = onePerObject;
     Time.TargetFrameRate = 0;
+    // the player's frame cap (60 by default) would hide every frame faster than it
+    arena.Host.Context.GetService<HoleDefence.Engine.UI.DisplaySettings>().FrameCap = HoleDefence.Engine.UI.DisplaySettings.Unlimited;
     var r = BenchGame.Measure(arena, warmup, frames, arena.Frame, () => window.LastDraw);
     if (shot is not null) window.TakeScreenshot(shot.Replace("{n}", enemies.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal));
     arena.Host.Quit();

@@ -120,6 +120,8 @@ public static class BenchGame
             {
                 using var window = new WindowHost(arena.Host, content, o.Width, o.Height, o.Hidden, withSound: false, msaa: o.Msaa);
                 HoleDefence.Engine.Time.TargetFrameRate = 0;
+                // the player's frame cap (60 by default) would hide every frame faster than it
+                arena.Host.Context.GetService<HoleDefence.Engine.UI.DisplaySettings>().FrameCap = HoleDefence.Engine.UI.DisplaySettings.Unlimited;
                 // as long a warm-up as headless: a shorter one measures the physics' pairs still growing as the chase spreads
                 r = Measure(arena, warmup, frames, arena.Frame, () => window.LastDraw);
             }

@@ -10,14 +10,15 @@ public sealed class AutoplayTests : IDisposable
     [Fact]
     public void The_bot_wins_the_first_level_headless_and_presses_next_into_the_second()
     {
-        var (code, output, error) = ToolRuns.Run("--autoplay", "--headless", "--scene", "Arena01", "--seconds", "120", "--seed", "1", "--data-dir", _data.FullName);
+        var (code, output, error) = ToolRuns.Run("--autoplay", "--headless", "--scene", "Arena01", "--seconds", "330", "--seed", "1", "--data-dir", _data.FullName);
         Assert.True(code == 0, error);
         var results = ToolRuns.Results(output);
         Assert.True(results.Count >= 1, output);
         var (scene, won, seconds) = results[0];
         Assert.Equal(("Arena01", true), (scene, won));
-        // every cover is picked on the level's own clock before it can be won: not before half a minute
-        Assert.InRange(seconds, 30, 110);
+        // every cover is picked on the level's own clock and every hole plugged three times before it
+        // can be won: the first level takes about two minutes
+        Assert.InRange(seconds, 90, 180);
         // NEXT was pressed: the second level came up and was played
         Assert.Contains("Arena02", output, StringComparison.Ordinal);
         Assert.Equal("", error);

@@ -91,23 +91,24 @@ public sealed class HotReloadTests : IDisposable
         Frames(2f);
         var time = Time.GameTime;
         const string template = "templates/Hole.template.yaml";
-        int line = Array.FindIndex(File.ReadAllLines(PathOf(template)), l => l.Contains("SpawnWaitTime: 12", StringComparison.Ordinal)) + 1;
-        Save(template, "SpawnWaitTime: 12", "SpawnWaitTime: twelve");
+        // a setting of the template no level overrides (the levels set their own plug pauses)
+        int line = Array.FindIndex(File.ReadAllLines(PathOf(template)), l => l.Contains("ParabolaHeight: 2.5", StringComparison.Ordinal)) + 1;
+        Save(template, "ParabolaHeight: 2.5", "ParabolaHeight: high");
         Frames(1f);
 
         Assert.Same(running, _host.ActiveScene);
         Assert.True(Time.GameTime > time + 0.9f, "the level stopped");
         Assert.Equal(0, _reload.Reloads);
         var error = Assert.Single(_reload.Errors, e => e.StartsWith($"{template}:{line}: error:", StringComparison.Ordinal));
-        Assert.Contains("SpawnWaitTime", error, StringComparison.Ordinal);
+        Assert.Contains("ParabolaHeight", error, StringComparison.Ordinal);
         Assert.Contains(_host.LogLines, l => l.Contains($"hot reload: {template} has errors; the running level is kept", StringComparison.Ordinal));
 
-        Save(template, "SpawnWaitTime: twelve", "SpawnWaitTime: 9");
+        Save(template, "ParabolaHeight: high", "ParabolaHeight: 3");
         Frames(1f);
         Assert.NotSame(running, _host.ActiveScene);
         Assert.Empty(_reload.Errors);
         var hole = _host.ActiveScene.RootObjects.First(o => o.Name == "Hole 1");
-        Assert.Equal(9f, hole.GetComponent<CharacterSpawner>()!.SpawnWaitTime);
+        Assert.Equal(3f, hole.Transform.Find("Zone")!.SceneObject.GetComponent<StockerTransfer>()!.ParabolaHeight);
     }
 
     [Fact]

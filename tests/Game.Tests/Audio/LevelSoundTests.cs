@@ -43,7 +43,7 @@ public class LevelSoundTests
         Assert.True(music.MusicGroup[1].Source!.IsPlaying, "the level's music starts with the level");
         Assert.Same(arena.Hero.Transform, arena.Scene.AllObjects.Single(o => o.GetComponent<Qor_GroundChecker>() is not null).Transform.Parent!.Parent);
 
-        arena.Play(240f, () => arena.Won || arena.Lost);
+        arena.PlayAsBot(400f, () => arena.Won || arena.Lost);
         Assert.True(arena.Won, "not won: " + arena.Describe());
         string[] moments =
         [

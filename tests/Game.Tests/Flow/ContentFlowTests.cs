@@ -70,12 +70,12 @@ public sealed class ContentFlowTests : IDisposable
             button.Click();
         }
 
-        /// <summary>Wins the arena the way play does (the scripted player of the level tests) and
+        /// <summary>Wins the arena the way play does (as the skilled autoplay bot plays it) and
         /// returns the level's score: ten for each enemy shot.</summary>
         public int WinLevel()
         {
             var level = new Levels.HoleLevel(Host);
-            level.Play(240f, () => level.Won || level.Lost);
+            level.PlayAsBot(400f, () => level.Won || level.Lost);
             Assert.True(level.Won, "not won: " + level.Describe());
             return Save.Score2!.Value;
         }

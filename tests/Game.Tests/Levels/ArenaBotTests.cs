@@ -32,7 +32,7 @@ public class ArenaBotTests
         Assert.True(stick.X < -0.9f, $"stick {stick}: not toward the left hole");
 
         // with that hole full (plugged for a while) the other one is next: up to its ring
-        HoleLevel.HolePile(holes[0])._CurrentStockNumber = 3;
+        HoleLevel.HolePile(holes[0])._CurrentStockNumber = HoleLevel.HolePile(holes[0])._MaxStockLimit!.Value;
         for (int i = 0; i < 6; i++) stick = bot.Think(arena.Scene).Stick;
         Assert.True(stick.Y > 0.5f && MathF.Abs(stick.X) < 0.5f, $"stick {stick}: not toward the right hole");
     }

@@ -76,10 +76,10 @@ public class ArenaLevelTests
     }
 
     [Theory]
-    [InlineData("Arena01", 2)]
-    [InlineData("Arena02", 2)]
-    [InlineData("Arena03", 3)]
-    public void Carrying_wood_to_every_open_hole_plugs_and_seals_them_and_the_level_is_won(string scene, int plugsToSeal)
+    [InlineData("Arena01", 3, 6)]
+    [InlineData("Arena02", 4, 5)]
+    [InlineData("Arena03", 4, 5)]
+    public void Carrying_wood_to_every_open_hole_plugs_and_seals_them_and_the_level_is_won(string scene, int plugsToSeal, int logsPerPlug)
     {
         var arena = new HoleLevel(scene);
         var holes = arena.HoleObjects;
@@ -103,7 +103,8 @@ public class ArenaLevelTests
         var controller = arena.Controller;
         var enemies = new HashSet<SceneObject>();
 
-        arena.Play(240f, () =>
+        // a level of minutes with many plugs: played as the skilled bot does, keeping clear of the brawlers
+        arena.PlayAsBot(400f, () =>
         {
             foreach (var e in controller.EnemyList) enemies.Add(e);
             if (controller.EnemyList.Count > 0 && logs.Values.All(l => l.Opened < 0)) seenBeforeOpen++;
@@ -121,13 +122,13 @@ public class ArenaLevelTests
             Assert.True(log.Picked >= 0 && log.Opened > log.Picked && log.Sealed > log.Opened, $"{hole.Name}: picked {log.Picked}, open {log.Opened}, sealed {log.Sealed}");
             Assert.Equal(plugsToSeal, log.Pauses);
             Assert.Equal(plugsToSeal - 1, log.Breaks);
-            Assert.True(log.Delivered >= 3 * plugsToSeal, $"{hole.Name}: {log.Delivered} logs in");
+            Assert.True(log.Delivered >= logsPerPlug * plugsToSeal, $"{hole.Name}: {log.Delivered} logs in");
             Assert.True(HoleLevel.Sealed(hole));
             Assert.False(hole.GetComponent<CharacterSpawner>()!.CanSpawn);
-            Assert.Equal(3, HoleLevel.HolePile(hole)._CurrentStockNumber); // the last plug stays in under the lid
+            Assert.Equal(logsPerPlug, HoleLevel.HolePile(hole)._CurrentStockNumber); // the last plug stays in under the lid
         }
         Assert.Equal(0, seenBeforeOpen);
-        Assert.True(carried >= 3 * plugsToSeal * holes.Count, $"{carried} logs carried");
+        Assert.True(carried >= logsPerPlug * plugsToSeal * holes.Count, $"{carried} logs carried");
         Assert.Empty(controller.HoleAnim);
         Assert.Equal(controller.TotalHole, controller.CurrenHole);
         Assert.Empty(controller.EnemyList);

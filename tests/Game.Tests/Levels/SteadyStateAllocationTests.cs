@@ -73,7 +73,8 @@ public class SteadyStateAllocationTests
         // and a death a one-off (score text, the result screen), neither is steady play; the
         // enemies and the hero take every hit but never fall
         var holes = Find("Holes").GetComponent<HoleCoverController>()!;
-        host.StepSeconds(25f);
+        // (both covers burst by then; the level's rhythm decides when enough are out)
+        Assert.True(host.StepUntil(() => holes.EnemyList.Count >= 3, 120 * 60), $"{holes.EnemyList.Count} enemies out");
         holes.SpawnEnemyFromHole = false;
         int hits = 0, strikes = 0;
         foreach (var enemy in holes.EnemyList)
@@ -192,7 +193,11 @@ public class SteadyStateAllocationTests
         spawner.BreakWood.AddListener(() => breaks++);
         pack.AddedEvent.AddListener(_ => flown++);
 
-        // one round: fill up at the pile, drop the logs in the hole, wait for them to break
+        // a plug here is more logs than one load: a round is as many trips as a plug takes
+        int load = pack._MaxStockLimit!.Value, perPlug = spawner.MinWoodForCancel;
+        Assert.True(perPlug % load == 0, $"a plug of {perPlug} logs is not whole loads of {load}");
+
+        // one round: fill up at the pile and drop the logs in the hole until it is plugged, wait for them to break
         void StandAt(Vector3 at, float seconds)
         {
             hero.SetPosition(at);
@@ -201,8 +206,11 @@ public class SteadyStateAllocationTests
         }
         void Round()
         {
-            StandAt(pile, 2f);
-            StandAt(hole.Transform.Position, 2f);
+            for (int trip = 0; trip < perPlug / load; trip++)
+            {
+                StandAt(pile, 2f);
+                StandAt(hole.Transform.Position, 2f);
+            }
             StandAt(pile + new Vector3(0f, 0f, 4f), spawner.SpawnWaitTime);
         }
         Round();
@@ -214,7 +222,7 @@ public class SteadyStateAllocationTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
 
         Assert.Equal(0, bytes);
-        Assert.Equal((1, 1, 3), (pauses - pausesBefore, breaks - breaksBefore, flown - flownBefore));
+        Assert.Equal((1, 1, perPlug), (pauses - pausesBefore, breaks - breaksBefore, flown - flownBefore));
         Assert.Equal(0, HoleLevel.HolePile(hole)._CurrentStockNumber);
     }
 

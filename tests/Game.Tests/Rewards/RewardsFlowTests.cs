@@ -91,7 +91,7 @@ public class RewardsFlowTests
         Assert.Equal(100, first.HeroHealth.Max);
 
         var level = new Levels.HoleLevel(first.Host);
-        level.Play(240f, () => level.Won || level.Lost);
+        level.PlayAsBot(400f, () => level.Won || level.Lost);
         Assert.True(level.Won, "not won: " + level.Describe());
         int prize = first.Find("Game").GetComponent<SaveLoadManager>()!.Score2!.Value;
         Assert.True(prize > 0);
