@@ -147,6 +147,8 @@ public sealed class StressArena
               - {name: Wall E, tag: Wall, layer: Wall, position: [{{{half + 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
               - {name: Wall W, tag: Wall, layer: Wall, position: [{{{-half - 0.5f}}}, 1, 0], components: [{type: BoxCollider, settings: {size: [1, 2, {{{Side + 2}}}]}}]}
               - template: templates/AudioRig.template.yaml
+              # the level's feel, as every level has it: damage numbers, dropped coins, the hurt edges
+              - template: templates/feel/Feel.template.yaml
 
             """);
         if (_visuals)

@@ -44,6 +44,20 @@ internal static class AnimationEventDispatch
         return any;
     }
 
+    /// <summary>Finds and compiles, ahead of play, the operation <paramref name="function"/> on
+    /// every component type of the owner's object.</summary>
+    public static void Prepare(Component owner, string function)
+    {
+        if (string.IsNullOrEmpty(function)) return;
+        var components = owner.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is Transform) continue;
+            s_calls.GetOrAdd((c.GetType(), function), static k => Compile(k.Item1, k.Item2));
+        }
+    }
+
     private static readonly Type[][] s_signatures =
     [
         Type.EmptyTypes, [typeof(float)], [typeof(int)], [typeof(string)], [typeof(bool)], [typeof(AnimationEvent)],

@@ -31,6 +31,34 @@ public sealed partial class Animator
         return copies;
     }
 
+    /// <summary>Everything a first evaluation or a clip's first event would make, made when the
+    /// animator is switched on, so play allocates nothing: the graph and its copies, the pose's
+    /// bindings, room for every event one pass of all the clips raises, and the compiled call of
+    /// each event on this object's components.</summary>
+    private void Prepare()
+    {
+        var g = Bind();
+        if (g is null || !g.HasStates) return;
+        // made ahead only when it finds all it moves: a part or renderer added after the animator
+        // is switched on is bound (or reported missing) at the first update, as before
+        if (_mixer is null)
+        {
+            var mixer = MakeMixer(g, quiet: true);
+            _mixer = mixer.HasUnresolved ? null : mixer;
+            _mixerAhead = _mixer is not null;
+        }
+        int events = 0;
+        foreach (var clip in g.Clips)
+        {
+            var sorted = clip.SortedEvents;
+            events += sorted.Length;
+            for (int i = 0; i < sorted.Length; i++) AnimationEventDispatch.Prepare(this, sorted[i].function);
+        }
+        // a fade plays two clips (and ghosts of earlier ones) and a fast update may pass a loop twice
+        int room = Math.Max(4, events * 4);
+        if (_events.Capacity < room) _events.Capacity = room;
+    }
+
     /// <summary>This animator's behaviours of type <typeparamref name="T"/> (on states first, in the
     /// controller's order, then on sub-state machines).</summary>
     public T[] GetBehaviours<T>() where T : StateMachineBehaviour

@@ -6,9 +6,9 @@ public sealed partial class Animator
 
     /// <summary>Binds every clip of the controller before any of them moves anything, so the rest
     /// pose is the object as it was built.</summary>
-    private PoseMixer MakeMixer(ControllerGraph g)
+    private PoseMixer MakeMixer(ControllerGraph g, bool quiet = false)
     {
-        var mixer = new PoseMixer(this);
+        var mixer = new PoseMixer(this, quiet);
         _stateMaps = new int[]?[g.States.Count];
         for (int i = 0; i < _stateMaps.Length; i++)
             if (g.States[i].Clip is { } clip) _stateMaps[i] = mixer.MapOf(clip);

@@ -71,6 +71,7 @@ public sealed partial class Animator
         var g = Bind();
         if (g is null || !g.HasStates) return;
         _mixer ??= MakeMixer(g);
+        _mixerAhead = false;
         _tick++;
         _events.Clear();
         float d = deltaTime * Speed;

@@ -24,6 +24,8 @@ public sealed partial class Animator : Component, IAnimatorParameters
 
     private ControllerGraph? _graph;
     private PoseMixer? _mixer;
+    /// <summary>The mixer was made when switched on and no update has used it yet.</summary>
+    private bool _mixerAhead;
     private HashSet<string>? _reported;
     internal int WorldSlot = -1;
 
@@ -43,7 +45,11 @@ public sealed partial class Animator : Component, IAnimatorParameters
     /// <summary>True while the animator has a controller with at least one state.</summary>
     public bool HasController => Bind() is { HasStates: true };
 
-    protected internal override void OnEnable() => SceneObject.Scene!.GetModule<AnimatorWorld>();
+    protected internal override void OnEnable()
+    {
+        SceneObject.Scene!.GetModule<AnimatorWorld>();
+        Prepare();
+    }
 
     protected internal override void OnDisable() => ResetRun();
 
@@ -62,6 +68,8 @@ public sealed partial class Animator : Component, IAnimatorParameters
     private void Unbind()
     {
         ResetRun();
+        // a mixer made ahead for the old controller has not moved anything: the new one makes its own
+        if (_mixerAhead) { _mixer = null; _mixerAhead = false; }
         _graph = null;
         _values = [];
         _velocities = [];

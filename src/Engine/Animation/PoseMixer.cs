@@ -13,7 +13,7 @@ namespace HoleDefence.Engine.Animation;
 /// then on, while no playing clip moves it, the property is not written at all, so tweens,
 /// effects and code may move it freely.
 /// </summary>
-internal sealed class PoseMixer(Component owner)
+internal sealed class PoseMixer(Component owner, bool quiet = false)
 {
     private struct Binding
     {
@@ -36,6 +36,9 @@ internal sealed class PoseMixer(Component owner)
     private HashSet<string>? _reported;
 
     public int BindingCount => _count;
+
+    /// <summary>Some curve found nothing to move (its path or renderer is missing).</summary>
+    public bool HasUnresolved { get; private set; }
 
     /// <summary>The binding of each curve of <paramref name="clip"/> (-1 where the object lacks
     /// the path); made on the clip's first use by this owner.</summary>
@@ -98,6 +101,8 @@ internal sealed class PoseMixer(Component owner)
 
     private void Report(string message)
     {
+        HasUnresolved = true;
+        if (quiet) return;
         _reported ??= new HashSet<string>(StringComparer.Ordinal);
         if (_reported.Add(message)) Log.Write($"{owner.GetType().Name} on '{owner.SceneObject.Name}': {message}");
     }

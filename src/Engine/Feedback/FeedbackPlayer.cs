@@ -98,7 +98,24 @@ public class FeedbackPlayer : Component
         if (_pendingCount > 0) Process(Now);
     }
 
+    protected internal override void OnEnable() => Prepare();
+
     protected internal override void OnDisable() => StopFeedbacks();
+
+    /// <summary>Makes ahead what a first play would: the tween slots, and the own material copy of
+    /// each renderer a colour flash recolours (the shared material stays untouched), so a play
+    /// allocates nothing.</summary>
+    private void Prepare()
+    {
+        int n = EffectCount;
+        if (_tweens.Length != n) Array.Resize(ref _tweens, n);
+        for (int i = 0; i < n; i++)
+            if (EffectAt(i) is { Kind: FeedbackKind.ColorFlash } e && FlashRenderer(e) is { } renderer)
+                _ = renderer.Material;
+    }
+
+    private Renderer? FlashRenderer(FeedbackEffect e) =>
+        e.Renderer.Alive() ? e.Renderer! : TargetRenderer.Alive() ? TargetRenderer! : TargetOf(e).SceneObject.GetComponentInChildren<Renderer>();
 
     private void Process(double now)
     {
@@ -145,7 +162,7 @@ public class FeedbackPlayer : Component
                 }
             case FeedbackKind.ColorFlash:
                 {
-                    var renderer = e.Renderer.Alive() ? e.Renderer! : TargetRenderer.Alive() ? TargetRenderer! : TargetOf(e).SceneObject.GetComponentInChildren<Renderer>();
+                    var renderer = FlashRenderer(e);
                     if (renderer is null) { Warn(index, "a colour flash needs a renderer on the target or in TargetRenderer"); break; }
                     var property = string.IsNullOrEmpty(e.ColorProperty) ? Material.ColorProperty : e.ColorProperty;
                     // a flash still fading is finished first, so the colour it eases back to is the real one

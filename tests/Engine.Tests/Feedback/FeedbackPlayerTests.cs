@@ -90,6 +90,48 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
+    public void The_first_flash_of_a_fresh_enemy_allocates_nothing_and_leaves_the_shared_material_alone()
+    {
+        var host = new HeadlessHost(frameDelta: 0.25f);
+        host.NewScene();
+        var shared = new Material { Name = "Skin", Color = Color.Gray };
+        var flash = new FeedbackBundle { Effects = [new FeedbackEffect { Kind = FeedbackKind.ColorFlash, Duration = 0.5f, Color = Color.White }] };
+        (FeedbackPlayer Player, MeshRenderer Body) Enemy(string name)
+        {
+            // as content builds one: the settings are in before the object is switched on
+            var o = new SceneObject(name);
+            o.SetActive(false);
+            var body = new SceneObject("Body");
+            body.Transform.SetParent(o.Transform);
+            var r = body.AddComponent<MeshRenderer>();
+            r.SharedMaterial = shared;
+            var p = o.AddComponent<FeedbackPlayer>();
+            p.Bundle = flash;
+            o.SetActive(true);
+            return (p, r);
+        }
+        // the first of its kind warms the code paths and the scene's tweens
+        var warm = Enemy("Warm");
+        warm.Player.PlayFeedbacks();
+        host.Step(3);
+        var (player, body) = Enemy("Fresh");
+        var other = Enemy("Other");
+        host.Step();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        player.PlayFeedbacks();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(Color.White, body.DrawMaterial().Color);
+        Assert.NotSame(shared, body.DrawMaterial());
+        Assert.Equal(Color.Gray, shared.Color);
+        Assert.Equal(Color.Gray, other.Body.DrawMaterial().Color);
+        host.Step(3);
+        Assert.Equal(Color.Gray, body.DrawMaterial().Color);
+    }
+
+    [Fact]
     public void Camera_shake_and_haptics_obey_their_switches()
     {
         var rig = new Rig();

@@ -83,6 +83,43 @@ public class FeelTests
     }
 
     [Fact]
+    public void Enemies_hit_for_the_first_time_find_numbers_added_later_and_none_switched_off()
+    {
+        var scope = new HostScope();
+        HitReaction Enemy(string name)
+        {
+            var hit = new SceneObject(name).AddComponent<HitReaction>();
+            hit.PushDistance = 0f;
+            return hit;
+        }
+        static int Live(FloatingNumbers n) => n.Transform.Children.Count(t => t.SceneObject.ActiveSelf);
+        var early = Enemy("early");
+        scope.Host.Step();
+        early.Hit(5);                                      // no numbers in the scene yet: the answer "none" is kept
+        Assert.Null(early.Numbers);
+
+        var first = new SceneObject("numbers 1").AddComponent<FloatingNumbers>();
+        var late = Enemy("late");
+        scope.Host.Step();
+        late.Hit(7);
+        Assert.Same(first, late.Numbers);
+        Assert.Equal(1, Live(first));
+
+        // the one found is switched off and another comes: the next fresh enemy finds that one
+        first.SceneObject.SetActive(false);
+        var second = new SceneObject("numbers 2").AddComponent<FloatingNumbers>();
+        var third = Enemy("third");
+        scope.Host.Step();
+        third.Hit(9);
+        Assert.Same(second, third.Numbers);
+        second.SceneObject.SetActive(false);
+        var last = Enemy("last");
+        scope.Host.Step();
+        last.Hit(1);
+        Assert.Null(last.Numbers);
+    }
+
+    [Fact]
     public void A_dropped_coin_pops_up_spins_lands_and_goes_back_to_the_pool()
     {
         var scope = new HostScope();

@@ -230,6 +230,8 @@ public class SteadyStateAllocationTests
     /// brawlers after a hero), and launchers (the game's FireBall on the levels' repeating relay)
     /// keeping a pool of the content's fireballs nearly dry, so hundreds are in flight, hitting
     /// enemies and walls (and flying through each other: the content's matrix lets shots ignore shots).</summary>
+    private const int FreshBrawlers = 4;
+
     private static string SwarmYaml(int enemies, int launchers, int shots, bool brawlers = false)
     {
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -253,6 +255,8 @@ public class SteadyStateAllocationTests
                       CreateUnderThisObject: Pooler
                       itemsToPool:
                         - {objectToPool: {template: templates/Fireball.template.yaml}, amountToPool: {{{shots}}}, PoolExpand: false}
+                        # no copies made: it only hands the test the brawler's template for the fresh ones
+                        - {objectToPool: {template: templates/Enemy.template.yaml}, amountToPool: 0, PoolExpand: false}
 
             """);
         if (brawlers)
@@ -269,6 +273,8 @@ public class SteadyStateAllocationTests
                 """);
             for (int i = 0; i < enemies; i++)
                 sb.Append(inv, $"  - {{template: templates/Enemy.template.yaml, name: Foe {i}, position: [{(i % 8) * 4.5f - 16f}, 0, {(i / 8) * 4.5f - 16f}]}}\n");
+            // the level's feel, as every level has it: a first hit shows its number through it
+            sb.Append("  - template: templates/feel/Feel.template.yaml\n");
         }
         for (int i = 0; i < (brawlers ? 0 : enemies); i++)
             sb.Append(inv, $$$"""
@@ -324,6 +330,8 @@ public class SteadyStateAllocationTests
         var launchers = new List<Transform>();
         var pool = new List<SceneObject>();
         int fired = 0, hits = 0;
+        var freshHits = new int[FreshBrawlers];
+        SceneObject? brawler = null;
         foreach (var o in scene.RootObjects)
         {
             if (o.Name.StartsWith("Foe ", StringComparison.Ordinal))
@@ -351,7 +359,12 @@ public class SteadyStateAllocationTests
                 o.GetComponent<CustomInvokeRepeatEvent>()!.StartInvoke();
                 launchers.Add(o.Transform);
             }
-            else if (o.Name == "Pooler") pool = o.GetComponent<Qor_ObjectPooler>()!.pooledObjects;
+            else if (o.Name == "Pooler")
+            {
+                var pooler = o.GetComponent<Qor_ObjectPooler>()!;
+                pool = pooler.pooledObjects;
+                brawler = pooler.itemsToPool[1].objectToPool;
+            }
         }
         // the sound pool grows by one source whenever more hits sound at once than ever before: a
         // high-water mark, not steady play, so it starts at the size the busiest moment needs
@@ -383,6 +396,19 @@ public class SteadyStateAllocationTests
         // laps take the chase round the whole floor, so they are given three laps
         for (int i = 0; i < (brawlers ? 3600 : 1200); i++) Frame();
 
+        // brawlers new to play, made from the template: their first swings and first hits (a flash
+        // of their own colours, their first number) fall in the measured frames; their first
+        // frame, in which their parts start up, does not
+        for (int i = 0; brawlers && i < FreshBrawlers; i++)
+        {
+            var o = SceneObject.Instantiate(brawler!, new Vector3(i * 9f - 13.5f, 0f, -9f), Quaternion.Identity);
+            var health = o.GetComponent<Qor_Health>()!;
+            health.Max = health._Health = 1_000_000_000;
+            int k = i;
+            health.TakeDamage.AddListener(() => freshHits[k]++);
+        }
+        if (brawlers) Frame();
+
         const int frames = 600;
         int overFrames = 0;
         long worst = 0, inFlight = 0;
@@ -397,7 +423,11 @@ public class SteadyStateAllocationTests
             if (i % 60 == 0) inFlight += pool.Count(o => o.ActiveSelf);
             if (i % 10 == 0) foreach (var b in brains) states.Add(b.currentstate!.Name);
         }
-        if (brawlers) Assert.Superset(new HashSet<string> { "Chase", "Hurt" }, states);
+        if (brawlers)
+        {
+            Assert.Superset(new HashSet<string> { "Chase", "Hurt" }, states);
+            Assert.True(freshHits.Count(h => h > 0) >= FreshBrawlers / 2, $"fresh brawlers hit: {string.Join(", ", freshHits)}");
+        }
 
         Assert.True(overFrames == 0, $"{overFrames} of {frames} frames allocated, the most {worst} bytes");
         Assert.True(inFlight / 10 >= 150, $"{inFlight / 10} fireballs in flight on average");
