@@ -50,18 +50,7 @@ public sealed class ContentFlowTests : IDisposable
         public MenuController Menu => Find("Game").GetComponent<MenuController>()!;
         public SaveLoadManager Save => Find("Game").GetComponent<SaveLoadManager>()!;
 
-        public SceneObject Find(string path)
-        {
-            var parts = path.Split('/');
-            var obj = Scene.RootObjects.FirstOrDefault(o => o.Name == parts[0])
-                // a level built on the level shell keeps its game, hero, camera and interface under "Level"
-                ?? Scene.RootObjects.FirstOrDefault(o => o.Name == "Level")?.Transform.Find(parts[0])?.SceneObject
-                ?? throw new InvalidOperationException($"no '{parts[0]}' in {Scene.Name}");
-            foreach (var part in parts.Skip(1))
-                obj = obj.Transform.Children.Select(t => t.SceneObject).FirstOrDefault(o => o.Name == part)
-                    ?? throw new InvalidOperationException($"no '{part}' under '{obj.Name}' in {Scene.Name}");
-            return obj;
-        }
+        public SceneObject Find(string path) => Levels.HoleLevel.Find(Scene, path);
 
         public void Click(string path)
         {

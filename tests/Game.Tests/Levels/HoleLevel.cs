@@ -49,16 +49,20 @@ internal sealed class HoleLevel
     public bool Won => Find("Canvas/Won").ActiveSelf;
     public bool Lost => Find("Canvas/Lost").ActiveSelf;
 
-    public SceneObject Find(string path)
+    public SceneObject Find(string path) => Find(Scene, path);
+
+    /// <summary>The object at <paramref name="path"/> (names from a root object down), in any scene of
+    /// the build: a level built on the level shell keeps its game, hero, camera and interface under
+    /// "Level", so a first name not at the root is looked for there.</summary>
+    public static SceneObject Find(Scene scene, string path)
     {
         var parts = path.Split('/');
-        var obj = Scene.RootObjects.FirstOrDefault(o => o.Name == parts[0])
-            // a level built on the level shell keeps its game, hero, camera and interface under "Level"
-            ?? Scene.RootObjects.FirstOrDefault(o => o.Name == "Level")?.Transform.Find(parts[0])?.SceneObject
-            ?? throw new InvalidOperationException($"no '{parts[0]}' in {Scene.Name}");
+        var obj = scene.RootObjects.FirstOrDefault(o => o.Name == parts[0])
+            ?? scene.RootObjects.FirstOrDefault(o => o.Name == "Level")?.Transform.Find(parts[0])?.SceneObject
+            ?? throw new InvalidOperationException($"no '{parts[0]}' in {scene.Name}");
         foreach (var part in parts.Skip(1))
             obj = obj.Transform.Children.Select(t => t.SceneObject).FirstOrDefault(o => o.Name == part)
-                ?? throw new InvalidOperationException($"no '{part}' under '{obj.Name}' in {Scene.Name}");
+                ?? throw new InvalidOperationException($"no '{part}' under '{obj.Name}' in {scene.Name}");
         return obj;
     }
 
