@@ -102,16 +102,19 @@ public sealed partial class NavigationWorld
     private void Enqueue(NavMeshAgent agent)
     {
         if (agent.Queued) return;
-        if (_queueCount == _queue.Length)
-        {
-            var grown = new NavMeshAgent[_queue.Length * 2];
-            for (int i = 0; i < _queueCount; i++) grown[i] = _queue[(_queueHead + i) % _queue.Length];
-            _queue = grown;
-            _queueHead = 0;
-        }
+        // only an agent dropped while it waited and back again can be in it twice
+        if (_queueCount == _queue.Length) GrowQueue(_queue.Length * 2);
         _queue[(_queueHead + _queueCount) % _queue.Length] = agent;
         _queueCount++;
         agent.Queued = true;
+    }
+
+    private void GrowQueue(int length)
+    {
+        var grown = new NavMeshAgent[length];
+        for (int i = 0; i < _queueCount; i++) grown[i] = _queue[(_queueHead + i) % _queue.Length];
+        _queue = grown;
+        _queueHead = 0;
     }
 
     /// <summary>Runs queued searches in order until the frame's budget is spent (at least one).</summary>
