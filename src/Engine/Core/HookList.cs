@@ -2,46 +2,48 @@ namespace HoleDefence.Engine;
 
 /// <summary>
 /// The components whose hook of one kind runs each frame, ordered by execution order and then by
-/// creation. Changes made while the list is walked are buffered: an unregistered component is
-/// skipped at once and dropped after the walk, a registered one joins after the walk.
+/// creation. Newly registered components wait in a side list and are merged in, sorted, once before
+/// the next walk: a pooled copy switched back on sorts near the front (it was created early), and
+/// inserting each one at its place would move the whole list once per switch. Changes made while
+/// the list is walked are buffered: an unregistered component is skipped at once and dropped after
+/// the walk, a registered one joins after the walk.
 /// </summary>
 internal sealed class HookList(HookMask hook)
 {
-    private readonly List<Component> _items = [];
+    private static readonly Comparison<Component> s_order = Compare;
+
+    private List<Component> _items = [];
+    private List<Component> _merged = [];
     private readonly List<Component> _pending = [];
     private int _walking;
+    private bool _dropped;
 
-    public int Count => _items.Count;
+    public int Count => _items.Count + _pending.Count;
 
     public void Register(Component c)
     {
         c.Registered |= hook;
         if ((c.Listed & hook) != 0) return;
         c.Listed |= hook;
-        if (_walking > 0) _pending.Add(c);
-        else Insert(c);
+        _pending.Add(c);
     }
 
-    public void Unregister(Component c) => c.Registered &= ~hook;
-
-    private void Insert(Component c)
+    public void Unregister(Component c)
     {
-        int order = c.TypeInfo.ExecutionOrder;
-        int i = _items.Count;
-        // ordinary components all have order 0, so this nearly always appends
-        while (i > 0 && Compare(_items[i - 1], c, order) > 0) i--;
-        _items.Insert(i, c);
+        c.Registered &= ~hook;
+        _dropped = true;
     }
 
-    private static int Compare(Component a, Component b, int bOrder)
+    private static int Compare(Component a, Component b)
     {
-        int o = a.TypeInfo.ExecutionOrder.CompareTo(bOrder);
+        int o = a.TypeInfo.ExecutionOrder.CompareTo(b.TypeInfo.ExecutionOrder);
         return o != 0 ? o : a.CreationSequence.CompareTo(b.CreationSequence);
     }
 
     /// <summary>Calls <paramref name="call"/> for every registered, started component.</summary>
     public void Walk(Action<Component> call, bool requireStarted = true)
     {
+        if (_walking == 0) Settle();
         _walking++;
         try
         {
@@ -60,25 +62,45 @@ internal sealed class HookList(HookMask hook)
         }
     }
 
+    /// <summary>Drops the unregistered and merges the waiting ones in, in one pass over the list.</summary>
     private void Settle()
     {
-        int w = 0;
-        for (int r = 0; r < _items.Count; r++)
+        if (_pending.Count == 0 && !_dropped) return;
+        _dropped = false;
+        int keep = 0;
+        for (int r = 0; r < _pending.Count; r++)
         {
-            var c = _items[r];
-            if ((c.Registered & hook) != 0) _items[w++] = c;
+            var c = _pending[r];
+            if ((c.Registered & hook) != 0) _pending[keep++] = c;
             else c.Listed &= ~hook;
         }
-        if (w < _items.Count) _items.RemoveRange(w, _items.Count - w);
-        if (_pending.Count > 0)
+        _pending.RemoveRange(keep, _pending.Count - keep);
+        if (_pending.Count > 1) _pending.Sort(s_order);
+
+        var items = _items;
+        var merged = _merged;
+        merged.Clear();
+        merged.EnsureCapacity(items.Count + _pending.Count);
+        int p = 0;
+        for (int i = 0; i < items.Count; i++)
         {
-            foreach (var c in _pending)
+            var c = items[i];
+            if ((c.Registered & hook) == 0)
             {
-                if ((c.Registered & hook) != 0) Insert(c);
-                else c.Listed &= ~hook;
+                c.Listed &= ~hook;
+                continue;
             }
-            _pending.Clear();
+            while (p < _pending.Count && Compare(_pending[p], c) < 0) merged.Add(_pending[p++]);
+            merged.Add(c);
         }
+        while (p < _pending.Count) merged.Add(_pending[p++]);
+        _pending.Clear();
+        items.Clear();
+        // the spare list grows with the other at once, or it would grow a merge later, in a frame
+        // that otherwise allocates nothing
+        if (items.Capacity < merged.Capacity) items.Capacity = merged.Capacity;
+        _items = merged;
+        _merged = items;
     }
 
     public void Clear()
@@ -87,5 +109,6 @@ internal sealed class HookList(HookMask hook)
         foreach (var c in _pending) { c.Registered &= ~hook; c.Listed &= ~hook; }
         _items.Clear();
         _pending.Clear();
+        _dropped = false;
     }
 }
