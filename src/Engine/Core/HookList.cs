@@ -2,11 +2,11 @@ namespace HoleDefence.Engine;
 
 /// <summary>
 /// The components whose hook of one kind runs each frame, ordered by execution order and then by
-/// creation. Newly registered components wait in a side list and are merged in, sorted, once before
-/// the next walk: a pooled copy switched back on sorts near the front (it was created early), and
-/// inserting each one at its place would move the whole list once per switch. Changes made while
-/// the list is walked are buffered: an unregistered component is skipped at once and dropped after
-/// the walk, a registered one joins after the walk.
+/// creation. An unregistered component keeps its place, skipped by the walks, until a quarter of the
+/// list is such places; so a pooled copy switched off and on again, as every shot is, is back at
+/// once, where it was. A component new to the list waits in a side list and is merged in, sorted,
+/// before the next walk, in one pass for all of them. Registered while the list is walked, it joins
+/// after the walk.
 /// </summary>
 internal sealed class HookList(HookMask hook)
 {
@@ -16,7 +16,8 @@ internal sealed class HookList(HookMask hook)
     private List<Component> _merged = [];
     private readonly List<Component> _pending = [];
     private int _walking;
-    private bool _dropped;
+    /// <summary>Unregistered since the list was last compacted: at most this many places are idle.</summary>
+    private int _idle;
 
     public int Count => _items.Count + _pending.Count;
 
@@ -30,8 +31,8 @@ internal sealed class HookList(HookMask hook)
 
     public void Unregister(Component c)
     {
+        if ((c.Registered & hook) != 0 && (c.Listed & hook) != 0) _idle++;
         c.Registered &= ~hook;
-        _dropped = true;
     }
 
     private static int Compare(Component a, Component b)
@@ -62,11 +63,12 @@ internal sealed class HookList(HookMask hook)
         }
     }
 
-    /// <summary>Drops the unregistered and merges the waiting ones in, in one pass over the list.</summary>
+    /// <summary>Merges the waiting ones in and drops the idle places, in one pass over the list; with
+    /// none waiting, only once the idle places pass a quarter of it.</summary>
     private void Settle()
     {
-        if (_pending.Count == 0 && !_dropped) return;
-        _dropped = false;
+        if (_pending.Count == 0 && (_idle < 16 || _idle * 4 < _items.Count)) return;
+        _idle = 0;
         int keep = 0;
         for (int r = 0; r < _pending.Count; r++)
         {
@@ -109,6 +111,6 @@ internal sealed class HookList(HookMask hook)
         foreach (var c in _pending) { c.Registered &= ~hook; c.Listed &= ~hook; }
         _items.Clear();
         _pending.Clear();
-        _dropped = false;
+        _idle = 0;
     }
 }

@@ -193,6 +193,24 @@ public class LifecycleTests
         j.Clear();
         host.Step();
         Assert.Equal("A,B,C,D,L", Updates());
+
+        // a whole pool off for a frame (the list sheds their places), then back in reverse order
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject($"p{i}");
+            o.With<HookRecorder>(j, $"p{i}");
+            pool.Add(o);
+        }
+        host.Step();
+        foreach (var o in pool) o.SetActive(false);
+        host.Step();
+        for (int i = pool.Count - 1; i >= 0; i--) pool[i].SetActive(true);
+        objs[0].SetActive(false);
+        j.Clear();
+        host.Step();
+        var order = j.Lines.Where(l => l.EndsWith(":Update", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToList();
+        Assert.Equal(["B", "C", "D", .. pool.Select(o => o.Name), "L"], order);
     }
 
     [Fact]
