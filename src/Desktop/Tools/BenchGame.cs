@@ -57,17 +57,18 @@ public static class BenchGame
         int gcs = GC.CollectionCount(0), allocating = 0;
         // the process's figures first: reading them allocates, and that is not the frames'
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        ThreadClock.Milliseconds(); // its first call loads the library
         long before = GC.GetTotalAllocatedBytes(true);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
-            long mine = GC.GetAllocatedBytesForCurrentThread();
             double threadBefore = ThreadClock.Milliseconds();
+            long mine = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             frame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
-            thread[f] = ThreadClock.Milliseconds() - threadBefore;
             if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
+            thread[f] = ThreadClock.Milliseconds() - threadBefore;
             if (draw is not null) draw[f] = lastDraw!();
             if (f % 60 == 0) flight += arena.ShotsInFlight;
         }
