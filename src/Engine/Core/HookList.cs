@@ -16,15 +16,20 @@ internal sealed class HookList(HookMask hook)
     private List<Component> _merged = [];
     private readonly List<Component> _pending = [];
     private int _walking;
-    /// <summary>Unregistered since the list was last compacted: at most this many places are idle.</summary>
+    /// <summary>Places in the list (or waiting for one) whose component is not registered now.</summary>
     private int _idle;
 
     public int Count => _items.Count + _pending.Count;
 
     public void Register(Component c)
     {
+        bool was = (c.Registered & hook) != 0;
         c.Registered |= hook;
-        if ((c.Listed & hook) != 0) return;
+        if ((c.Listed & hook) != 0)
+        {
+            if (!was) _idle--; // back in its own place
+            return;
+        }
         c.Listed |= hook;
         _pending.Add(c);
     }
@@ -63,18 +68,24 @@ internal sealed class HookList(HookMask hook)
         }
     }
 
-    /// <summary>Merges the waiting ones in and drops the idle places, in one pass over the list; with
-    /// none waiting, only once the idle places pass a quarter of it.</summary>
+    /// <summary>Merges the waiting ones in, in one pass over the list, and drops the idle places
+    /// once they pass a quarter of it. Only then: a merge that also dropped the idle places would
+    /// send every copy switched off this frame back to the waiting list when it comes on again.</summary>
     private void Settle()
     {
-        if (_pending.Count == 0 && (_idle < 16 || _idle * 4 < _items.Count)) return;
-        _idle = 0;
+        bool compact = _idle >= 16 && _idle * 4 >= _items.Count;
+        if (_pending.Count == 0 && !compact) return;
+        if (compact) _idle = 0;
         int keep = 0;
         for (int r = 0; r < _pending.Count; r++)
         {
             var c = _pending[r];
             if ((c.Registered & hook) != 0) _pending[keep++] = c;
-            else c.Listed &= ~hook;
+            else
+            {
+                c.Listed &= ~hook;
+                if (!compact) _idle--;
+            }
         }
         _pending.RemoveRange(keep, _pending.Count - keep);
         if (_pending.Count > 1) _pending.Sort(s_order);
@@ -87,7 +98,7 @@ internal sealed class HookList(HookMask hook)
         for (int i = 0; i < items.Count; i++)
         {
             var c = items[i];
-            if ((c.Registered & hook) == 0)
+            if (compact && (c.Registered & hook) == 0)
             {
                 c.Listed &= ~hook;
                 continue;
