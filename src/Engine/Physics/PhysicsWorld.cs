@@ -155,6 +155,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void MarkForces(Rigidbody rb)
     {
+        StopCoasting(rb);
         if (rb.Forced) return;
         rb.Forced = true;
         _forcedBodies.Add(rb);
@@ -402,10 +403,20 @@ public sealed partial class PhysicsWorld : SceneModule
             from[e.MotionListIndex] = moved;
             moved.MotionListIndex = e.MotionListIndex;
             from.RemoveAt(last);
+            if (from == _selfMovedBodies)
+            {
+                _selfMoved[e.MotionListIndex] = _selfMoved[last];
+                _selfMoved[last] = default;
+            }
         }
         e.MotionList = want;
         e.MotionListIndex = want?.Count ?? -1;
         want?.Add(e);
+        if (want == _selfMovedBodies)
+        {
+            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, _selfMoved.Length * 2);
+            _selfMoved[e.MotionListIndex] = default;
+        }
     }
 
     /// <summary>Rebuilds the entry's Jitter body from its solid colliders and its trigger proxies.</summary>
@@ -416,6 +427,7 @@ public sealed partial class PhysicsWorld : SceneModule
         RebuildShapes(e);
         if (e.Rb is null) { StaticsChanged(); return; }
         Classify(e);
+        StopCoasting(e);
         // one trigger on the body's own object (a projectile) is placed without walking the list
         e.SoleTrigger = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
         e.HasTriggers = e.SolidCount < e.Colliders.Count;
@@ -508,6 +520,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private void Teleport(BodyEntry e)
     {
         if (e.Rb is null) StaticsChanged();
+        else StopCoasting(e);
         if (e.JitterBody is { IsValid: true } j)
         {
             var p = e.Tr.Position;
@@ -577,6 +590,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void ApplyMaterial(Rigidbody rb)
     {
+        StopCoasting(rb);
         if (rb.Entry?.JitterBody is not { IsValid: true } j) return;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)
