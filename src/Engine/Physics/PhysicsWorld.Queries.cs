@@ -59,13 +59,15 @@ public sealed partial class PhysicsWorld
                 normal = tn;
                 lambda = tl;
             }
-            // moving triggers are not in a tree: test their boxes one by one
+            // moving triggers are not in a tree: test their boxes one by one, from the flat slots
             JVector o = origin, d = dir;
-            foreach (var t in _triggers)
+            var slots = _triggerSlots;
+            for (int i = 0; i < _triggers.Count; i++)
             {
-                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
-                var box = t.WorldBoundingBox;
-                if (!box.RayIntersect(o, d, out float enter) || enter > (found ? lambda : max)) continue;
+                ref var slot = ref slots[i];
+                if (!slot.Moving || (layerMask & (1 << slot.Layer)) == 0) continue;
+                if (!slot.Box.RayIntersect(o, d, out float enter) || enter > (found ? lambda : max)) continue;
+                var t = _triggers[i];
                 if (!t.RayCast(o, d, out var mn, out float ml) || (ml <= 0f && mn == JVector.Zero)) continue;
                 if (ml > (found ? lambda : max)) continue;
                 found = true;
@@ -222,12 +224,15 @@ public sealed partial class PhysicsWorld
                 results[n++] = t.Owner;
                 if (stopAtFirst) return n;
             }
-            // moving triggers are not in a tree: test their boxes one by one
-            foreach (var t in _triggers)
+            // moving triggers are not in a tree: test their boxes one by one, from the flat slots
+            var slots = _triggerSlots;
+            for (int i = 0; i < _triggers.Count; i++)
             {
                 if (n >= results.Length) break;
-                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
-                if (JBoundingBox.Disjoint(box, t.WorldBoundingBox)) continue;
+                ref var slot = ref slots[i];
+                if (!slot.Moving || (layerMask & (1 << slot.Layer)) == 0) continue;
+                if (JBoundingBox.Disjoint(box, slot.Box)) continue;
+                var t = _triggers[i];
                 bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, t.Placed);
                 if (!(known ?? NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position))) continue;
                 results[n++] = t.Owner;

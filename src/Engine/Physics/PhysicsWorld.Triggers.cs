@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
         public bool Filed;
         /// <summary>The search found something (written for its own index only).</summary>
         public bool Found;
-        /// <summary>The trigger's layer as of this step's filing (moving triggers only).</summary>
+        /// <summary>The layer of the trigger's object, kept up to date by <see cref="LayerChanged"/>:
+        /// the search and the queries filter by it without visiting the trigger's objects.</summary>
         public byte Layer;
     }
 
@@ -83,6 +84,12 @@ public sealed partial class PhysicsWorld
         public JVector Position;
     }
 
+    /// <summary>A collider's object moved to another layer: its trigger's slot follows.</summary>
+    private void LayerChanged(Collider c)
+    {
+        if (c.World == this && c.Trigger is { InTree: true } t) _triggerSlots[t.ListIndex].Layer = (byte)c.SceneObject.Layer;
+    }
+
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
     private void StaticsChanged() => _staticVersion++;
 
@@ -107,7 +114,7 @@ public sealed partial class PhysicsWorld
             if (_triggerSlots.Length < _triggers.Count) Array.Resize(ref _triggerSlots, _triggerSlots.Length * 2);
         }
         t.Moving = t.Owner.Entry?.Rb is not null;
-        _triggerSlots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
+        _triggerSlots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving, Layer = (byte)t.Owner.SceneObject.Layer };
         if (!t.Moving || t.InStaticTree) StaticsChanged();
         if (t.Moving)
         {
@@ -200,9 +207,7 @@ public sealed partial class PhysicsWorld
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
-            int layer = _triggers[i].Owner.SceneObject.Layer & (PhysicsSettings.LayerCount - 1);
-            slot.Layer = (byte)layer;
-            layers |= 1u << layer;
+            layers |= 1u << slot.Layer;
         }
         _movingTriggerLayers = layers;
         // room for every trigger straddling a few cells: the table then never grows in flight

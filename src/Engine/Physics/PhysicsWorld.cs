@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld : SceneModule
     internal void Forget(Collider c)
     {
         if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
+        if (_layerHandlers.Remove(c, out var l)) c.SceneObject.LayerChanged -= l;
         if (!c.HasIgnores) return;
         _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
@@ -163,6 +164,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, Action<SceneObject>> _layerHandlers = new(ReferenceEqualityComparer.Instance);
 
     // Move handlers stay subscribed from a component's first registration to its destruction
     // (they ignore moves while it is switched off): a pooled copy switched on and off does not
@@ -179,6 +181,9 @@ public sealed partial class PhysicsWorld : SceneModule
         Action<Transform> h = _ => ColliderMoved(c);
         _movedHandlers[c] = h;
         c.Transform.Moved += h;
+        Action<SceneObject> l = _ => LayerChanged(c);
+        _layerHandlers[c] = l;
+        c.SceneObject.LayerChanged += l;
     }
 
     private void Subscribe(Rigidbody rb)
