@@ -235,10 +235,19 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
             if (_solverMovedBodies[i].JitterBody is not { IsValid: true } body) continue;
-            foreach (var shape in body.Shapes)
+            // a kinematic body that does not move by velocity is placed only by its transform,
+            // which leaves its shapes' boxes exact (see MoveKinematic), as does Jitter for a body
+            // that keeps still through its step: no need to work them out again (a capsule off
+            // its body's centre costs a general shape's box walk)
+            bool still = body.MotionType == MotionType.Kinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
             {
+                var shape = shapes[k];
                 if (shape is not IColliderShape owned) continue;
-                shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
+                JBoundingBox box;
+                if (still) box = shape.WorldBoundingBox;
+                else shape.CalculateBoundingBox(body.Orientation, body.Position, out box);
                 if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
                 int index = _solverSolidCount++;
                 _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };

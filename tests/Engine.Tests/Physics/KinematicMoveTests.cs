@@ -176,4 +176,51 @@ public class KinematicMoveTests
         host.Step(1);
         Assert.Equal(move + 1, k.Transform.Position.X, 4);
     }
+    [Theory]
+    [InlineData("transform")]
+    [InlineData("velocity")]
+    [InlineData("move position")]
+    [InlineData("dynamic, then kinematic")]
+    public void Shots_meet_a_still_kinematic_body_where_it_stands_however_it_got_there(string how)
+    {
+        var host = new HeadlessHost();
+        SceneObject k = null!;
+        host.NewScene(_ =>
+        {
+            Scenery();
+            k = new SceneObject("k");
+            var cap = k.AddComponent<CapsuleCollider>();
+            cap.Center = new Vector3(0, 1, 0); // off the body's centre: a transformed shape in Jitter
+            cap.Radius = 0.5f;
+            cap.Height = 2f;
+            var rb = k.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.IsKinematic = how != "dynamic, then kinematic";
+        });
+        host.Step(2);
+        var body = k.Body();
+        switch (how)
+        {
+            case "transform": k.Transform.Position = new Vector3(6, 0, 0); break;
+            case "move position": body.MovePosition(new Vector3(6, 0, 0)); break;
+            default: body.Velocity = new Vector3(10, 0, 0); break;
+        }
+        host.StepUntil(() => k.Transform.Position.X >= 6f, 200);
+        if (how == "velocity") body.Velocity = Vector3.Zero;
+        if (how == "dynamic, then kinematic") body.IsKinematic = true;
+        host.Step(3);
+        float x = k.Transform.Position.X;
+        Assert.InRange(x, 6f, 6.5f);
+
+        var hits = new List<string>();
+        foreach (var (name, at) in new[] { ("at it", x), ("where it was", 0f) })
+        {
+            var shot = Ball(name, new Vector3(at, 1, -3), 0.1f, trigger: true, gravity: false);
+            shot.Body().Velocity = new Vector3(0, 0, 10);
+            shot.Log(hits);
+        }
+        host.StepSeconds(0.5f);
+        Assert.Equal(x, k.Transform.Position.X);
+        Assert.Equal(["at it:TriggerEnter:k", "at it:TriggerExit:k"], hits.Where(h => !h.Contains("Stay")));
+    }
 }
