@@ -5,8 +5,10 @@ using HoleDefence.Desktop.Rendering;
 namespace HoleDefence.Desktop.Tools;
 
 /// <summary>The figures of one size of the benchmark arena; <see cref="Draw"/> in a window.</summary>
+/// <remarks><see cref="ThreadP50"/> and <see cref="ThreadP99"/> are the frame thread's own processor time
+/// per frame: on a shared machine the wall times carry whatever else ran on the core.</remarks>
 public sealed record BenchFigures(int Enemies, int Shots, int InFlight, double P50, double P99, double Worst, double CpuPerFrame,
-    double BytesPerFrame, int Collections, int AllocatingFrames, DrawFigures? Draw = null);
+    double BytesPerFrame, int Collections, int AllocatingFrames, DrawFigures? Draw = null, double ThreadP50 = 0, double ThreadP99 = 0);
 
 /// <summary>The drawing's share of the frames (medians of each phase, see <see cref="DrawStats"/>),
 /// its draw calls and world panels for the objects drawn, the triangles and vertices sent in a
@@ -40,7 +42,7 @@ public static class BenchGame
     /// <summary>Shots for an enemy count: the sizes' ratio.</summary>
     public static int ShotsFor(int enemies) => (int)Math.Round(enemies * 25 / 3.0);
 
-    public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating";
+    public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  thread p50/p99  B/frame  GCs  frames allocating";
 
     /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
     /// runs one (with a window: simulation and drawing), <paramref name="lastDraw"/> gives the last
@@ -49,20 +51,24 @@ public static class BenchGame
     {
         for (int f = 0; f < warmup; f++) frame();
         var ms = new double[frames];
+        var thread = new double[frames];
         var draw = lastDraw is null ? null : new DrawStats[frames];
         long flight = 0;
         int gcs = GC.CollectionCount(0), allocating = 0;
         // the process's figures first: reading them allocates, and that is not the frames'
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        ThreadClock.Milliseconds(); // its first call loads the library
         long before = GC.GetTotalAllocatedBytes(true);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
+            double threadBefore = ThreadClock.Milliseconds();
             long mine = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             frame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
             if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
+            thread[f] = ThreadClock.Milliseconds() - threadBefore;
             if (draw is not null) draw[f] = lastDraw!();
             if (f % 60 == 0) flight += arena.ShotsInFlight;
         }
@@ -70,8 +76,9 @@ public static class BenchGame
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         gcs = GC.CollectionCount(0) - gcs;
         Array.Sort(ms);
+        Array.Sort(thread);
         return new BenchFigures(arena.Enemies, arena.Shots, (int)(flight / ((frames + 59) / 60)), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], cpu,
-            bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw));
+            bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw), thread[frames / 2], thread[(int)(frames * 0.99)]);
     }
 
     private static DrawFigures Summarise(DrawStats[] d)
@@ -90,7 +97,7 @@ public static class BenchGame
     }
 
     public static string Line(BenchFigures r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
+        $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {(ThreadClock.Available ? r.ThreadP50.ToString("0.00", CultureInfo.InvariantCulture) + "/" + r.ThreadP99.ToString("0.00", CultureInfo.InvariantCulture) : "n/a"),15} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
         + (r.Draw is not { } d ? "" : "\n" + DrawLine(d));
 
     /// <summary>The drawing's line under a window size's figures.</summary>
