@@ -223,4 +223,51 @@ public class KinematicMoveTests
         Assert.Equal(x, k.Transform.Position.X);
         Assert.Equal(["at it:TriggerEnter:k", "at it:TriggerExit:k"], hits.Where(h => !h.Contains("Stay")));
     }
+    [Theory]
+    [InlineData("its own layer")]
+    [InlineData("another layer first")]
+    [InlineData("its new layer")]
+    [InlineData("a trigger on it")]
+    [InlineData("a parent moved")]
+    public void A_query_sees_a_body_moved_just_before_it_on_a_layer_it_looks_at(string how)
+    {
+        const int Enemies = 7, Walls = 8;
+        var host = new HeadlessHost();
+        SceneObject k = null!, wall = null!, rig = null!;
+        host.NewScene(_ =>
+        {
+            Scenery();
+            wall = Box("wall", new Vector3(0, 0, -5), Vector3.One, layer: Walls);
+            rig = new SceneObject("rig");
+            k = Kinematic("k", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
+            k.Layer = Enemies;
+            k.GetComponent<BoxCollider>()!.IsTrigger = how == "a trigger on it";
+            if (how == "a parent moved") k.Transform.SetParent(rig.Transform, true);
+        });
+        host.Step(2);
+        var world = PhysicsWorld.Of(k.Scene)!;
+        var found = new Collider[8];
+        int Seen(Vector3 at, int layer) => world.OverlapSphereNonAlloc(at, 0.05f, found, 1 << layer, QueryTriggerInteraction.Collide);
+
+        var to = new Vector3(3, 0, 0);
+        if (how == "a parent moved") rig.Transform.Position = to;
+        else k.Transform.Position = to;
+        int layer = Enemies;
+        if (how == "another layer first")
+        {
+            // a question about the walls leaves the write waiting, and still finds the wall
+            Assert.Equal(1, Seen(new Vector3(0, 0, -5), Walls));
+            Assert.Equal(0, Seen(to, Walls));
+        }
+        if (how == "its new layer")
+        {
+            k.Layer = Walls;
+            layer = Walls;
+        }
+        Assert.Equal(1, Seen(to, layer));
+        Assert.Equal(0, Seen(Vector3.Zero, layer));
+        host.Step(1);
+        Assert.Equal(1, Seen(to, layer));
+        Assert.Equal(to, k.Transform.Position);
+    }
 }
