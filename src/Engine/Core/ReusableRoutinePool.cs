@@ -11,6 +11,14 @@ public sealed class ReusableRoutinePool<T> where T : ReusableRoutine
 
     public ReusableRoutinePool(Func<T> make) => _make = make;
 
+    /// <summary>Makes routines until <paramref name="count"/> are kept, so that as many overlapping
+    /// waits later make nothing.</summary>
+    public ReusableRoutinePool<T> Reserve(int count)
+    {
+        while (_routines.Count < count) _routines.Add(_make());
+        return this;
+    }
+
     /// <summary>A routine that is not running, ready to be started.</summary>
     public T Free()
     {

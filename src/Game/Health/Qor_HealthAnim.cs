@@ -35,10 +35,13 @@ public class Qor_HealthAnim : Component
         Bar02.FillAmount = old + (Bar01!.FillAmount - old) * step;
     }
 
-    public void DelayBar() => StartRoutine((_holds ??= new(() => new HoldStill(this))).Free());
+    public void DelayBar() => StartRoutine((_holds ??= new ReusableRoutinePool<HoldStill>(() => new HoldStill(this)).Reserve(HoldsMadeAtOnce)).Free());
 
     // Holds overlap (a hit while another holds), so each runs on its own; they are kept and
-    // reused, so a hero taking hits in steady play allocates nothing.
+    // reused, so a hero taking hits in steady play allocates nothing. The first hit makes room
+    // for a volley's worth at once: made one by one, the pool would grow in play whenever more
+    // hits than ever before fell within one hold.
+    private const int HoldsMadeAtOnce = 8;
     private ReusableRoutinePool<HoldStill>? _holds;
 
     /// <summary>Holds the trailing bar still for <see cref="BarDelay"/> real seconds.</summary>

@@ -81,10 +81,6 @@ public class SteadyStateAllocationTests
         {
             var health = enemy.GetComponent<Qor_Health>()!;
             health.Max = health._Health = 1_000_000_000;
-            // no flinch: a hit sending the enemy's state machine to its hurt state (and its animator
-            // to the hit clip) still allocates now and then (88 bytes in a few hundred frames), in
-            // the AI and animation layers, until that is found and fixed
-            health.TakeDamage = new EventSlot();
             health.TakeDamage.AddListener(() => hits++);
         }
         Assert.True(holes.EnemyList.Count >= 3, $"{holes.EnemyList.Count} enemies out");
