@@ -444,7 +444,8 @@ public sealed partial class PhysicsWorld : SceneModule
         want?.Add(e);
         if (want == _selfMovedBodies)
         {
-            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, _selfMoved.Length * 2);
+            // grown with the list's own room, so a swarm growing past its high-water mark allocates once for both
+            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, Math.Max(want.Capacity, want.Count));
             _selfMoved[e.MotionListIndex] = default;
         }
     }
