@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _rayPre ??= SolidInMask;
@@ -190,7 +190,7 @@ public sealed partial class PhysicsWorld
     private int Overlap<T>(in T shape, Quaternion rotation, Vector3 position, JBoundingBox box, Collider[] results,
         int layerMask, QueryTriggerInteraction triggers, bool stopAtFirst, OverlapMath.Placed quick = default) where T : ISupportMappable
     {
-        FlushFor(layerMask);
+        Flush();
         int n = 0;
         JQuaternion ori = rotation;
         JVector pos = position;
@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _sweepPre ??= SolidInMask;
@@ -289,7 +289,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(point1) || !IsFinite(point2)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         var (_, rot, mid) = CapsuleFor(point1, point2, radius);
         _queryMask = layerMask;

@@ -217,29 +217,6 @@ public sealed partial class PhysicsWorld : SceneModule
         e.PoseDirty = true;
         _poseDirtyEntries.Add(e);
         _changesPending = true;
-        if (e.Rb is null) { _staticPoseDirty = true; return; }
-        var colliders = e.Colliders;
-        for (int i = 0; i < colliders.Count; i++) _poseDirtyLayers |= 1 << colliders[i].SceneObject.Layer;
-    }
-
-    // What the pending pose writes of rigid bodies can be seen on: a query that sees none of these
-    // layers leaves them for the next step (see FlushFor)
-    private int _poseDirtyLayers;
-    private bool _staticPoseDirty;
-
-    /// <summary>
-    /// <see cref="Flush"/> for a query on <paramref name="layerMask"/>: when all that is pending is
-    /// rigid bodies moved by their transforms on layers the query does not see, the query's
-    /// answer is the same either way, and the writes wait for the next step or for a query that
-    /// sees them. A crowd of characters, each asking for the walls around it after moving, then
-    /// sends its moves to the solver in one pass instead of one at a time between the questions.
-    /// </summary>
-    private void FlushFor(int layerMask)
-    {
-        if (!_changesPending) return;
-        if ((_poseDirtyLayers & layerMask) == 0 && !_staticPoseDirty && _pendingBodies.Count == 0 && _pendingColliders.Count == 0
-            && _shapesDirtyEntries.Count == 0 && _pendingJoints.Count == 0) return;
-        Flush();
     }
 
     private void MarkShapes(BodyEntry e)
@@ -350,8 +327,6 @@ public sealed partial class PhysicsWorld : SceneModule
             if (!e.Dropped) Teleport(e);
         }
         _poseDirtyEntries.Clear();
-        _poseDirtyLayers = 0;
-        _staticPoseDirty = false;
 
         RebuildPendingJoints();
         if (_changesPending) Flush(); // rebuilding may have queued joints again
