@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
     private void RemoveTrigger(Collider c)
     {
         if (c.Trigger is not { InTree: true } t) return;
+        if (c.Entry is { } owner) StopCoasting(owner);
         if (t.InStaticTree) { _staticTriggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
         t.InTree = false;
         int last = _triggers.Count - 1;
@@ -140,6 +141,7 @@ public sealed partial class PhysicsWorld
         moved.ListIndex = t.ListIndex;
         _triggers.RemoveAt(last);
         t.ListIndex = -1;
+        if (moved != t) TriggerMoved(moved);
     }
 
     /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when
