@@ -42,6 +42,32 @@ public static class BenchGame
     /// <summary>Shots for an enemy count: the sizes' ratio.</summary>
     public static int ShotsFor(int enemies) => (int)Math.Round(enemies * 25 / 3.0);
 
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the runtime has compiled no new method for two seconds
+    /// (at least <paramref name="minFrames"/> frames and three seconds, at most a minute), and says
+    /// how long that took. The runtime recompiles hot methods with better code in the background
+    /// for a good while; on one core that competes with the frames, and a size measured before it is
+    /// done shows the compiler, not the game (the first of several sizes seemed four times dearer).
+    /// </summary>
+    public static string WarmUp(Action frame, int minFrames)
+    {
+        var watch = Stopwatch.StartNew();
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        int f = 0;
+        for (; watch.Elapsed.TotalSeconds < 60; f++)
+        {
+            frame();
+            if (f % 30 != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double t = watch.Elapsed.TotalSeconds;
+            if (now != methods) { methods = now; quietSince = t; }
+            else if (f >= minFrames && t >= 3 && t - quietSince >= 2) break;
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"warm-up: {f} frames in {watch.Elapsed.TotalSeconds:0.0} s until the runtime compiled nothing new for 2 s ({methods} methods)");
+    }
+
     public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  thread p50/p99  B/frame  GCs  frames allocating";
 
     /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
@@ -114,8 +140,7 @@ public static class BenchGame
         output.WriteLine(Header);
         // compile the hot paths first, so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots, kind: BenchEnemies.Brawlers, content: content);
-        var jitWatch = Stopwatch.StartNew();
-        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
+        output.WriteLine(WarmUp(jit.Frame, 3 * warmup));
         jit.Host.Quit();
         var results = new List<BenchFigures>();
         foreach (var (enemies, shots) in sizes)
