@@ -87,7 +87,9 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider's object moved to another layer: its trigger's slot follows.</summary>
     private void LayerChanged(Collider c)
     {
-        if (c.World == this && c.Trigger is { InTree: true } t) _triggerSlots[t.ListIndex].Layer = (byte)c.SceneObject.Layer;
+        if (c.World != this) return;
+        if (c.Trigger is { InTree: true } t) _triggerSlots[t.ListIndex].Layer = (byte)c.SceneObject.Layer;
+        if (c.Shape is not null && c.Entry?.Rb is not null) _bodySolidLayersStale = true;
     }
 
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>

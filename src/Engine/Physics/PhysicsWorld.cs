@@ -362,6 +362,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private void Detach(Collider c, BodyEntry e)
     {
+        if (c.Shape is not null && e.Rb is not null) _bodySolidLayersStale = true;
         e.Colliders.Remove(c);
         RemoveTrigger(c);
         c.Shape = null;
@@ -375,6 +376,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         e.Dropped = true;
         if (e.Rb is null) StaticsChanged();
+        else if (e.SolidCount > 0) _bodySolidLayersStale = true;
         if (e.JitterBody is { } j)
         {
             if (j.IsValid) _world.Remove(j);
@@ -443,6 +445,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         var shapes = _shapeScratch;
         shapes.Clear();
+        if (e.Rb is not null && e.SolidCount > 0) _bodySolidLayersStale = true;
         e.SolidCount = 0;
         foreach (var c in e.Colliders)
         {
@@ -464,6 +467,7 @@ public sealed partial class PhysicsWorld : SceneModule
             c.Shape = BuildShape(c, e, scale);
             shapes.Add(c.Shape);
             e.SolidCount++;
+            if (e.Rb is not null) _bodySolidLayersStale = true;
         }
 
         if (shapes.Count == 0)
@@ -623,6 +627,24 @@ public sealed partial class PhysicsWorld : SceneModule
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
+    }
+
+    // ---- layers holding solids that move ----
+
+    private int _bodySolidLayers;
+    private bool _bodySolidLayersStale = true;
+
+    /// <summary>The layers of solid colliders on rigid bodies (one bit each), worked out again after
+    /// such a collider came, went or changed layer.</summary>
+    private int BodySolidLayers()
+    {
+        if (!_bodySolidLayersStale) return _bodySolidLayers;
+        _bodySolidLayersStale = false;
+        int layers = 0;
+        foreach (var e in _solverMovedBodies)
+            foreach (var c in e.Colliders)
+                if (c.Shape is not null) layers |= 1 << c.SceneObject.Layer;
+        return _bodySolidLayers = layers;
     }
 
     // ---- ignore pairs and layers ----
