@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _rayPre ??= SolidInMask;
@@ -190,30 +190,41 @@ public sealed partial class PhysicsWorld
     private int Overlap<T>(in T shape, Quaternion rotation, Vector3 position, JBoundingBox box, Collider[] results,
         int layerMask, QueryTriggerInteraction triggers, bool stopAtFirst, OverlapMath.Placed quick = default) where T : ISupportMappable
     {
-        FlushFor(layerMask);
+        Flush();
         int n = 0;
         JQuaternion ori = rotation;
         JVector pos = position;
-        _queryCandidates.Clear();
-        var sink = new ProxySink(_queryCandidates);
-        _world.DynamicTree.Query(ref sink, box);
-        for (int i = 0; i < _queryCandidates.Count && n < results.Length; i++)
+        var cells = new CellGrid.Cells(box);
+        if ((layerMask & BodySolidLayers()) == 0 && cells.Count <= MaxCellsPerStaticQuery)
         {
-            if (_queryCandidates[i] is not IColliderShape owned) continue;
-            var c = owned.Owner;
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
-            var s = (RigidBodyShape)_queryCandidates[i];
-            var body = s.RigidBody;
-            bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, OverlapMath.DescribeSolid(c, s, body));
-            if (!(known ?? NarrowPhase.Overlap(shape, s, ori, body.Orientation, pos, body.Position))) continue;
-            if (Contains(results, n, c)) continue; // a compound body's shapes are one collider each, but be safe
-            results[n++] = c;
-            if (stopAtFirst) return n;
+            // nothing that moves can answer: the static grid instead of Jitter's tree, which holds
+            // every body (a crowd of characters asking for the walls near them walked it each time)
+            n = OverlapStatics(shape, ori, pos, box, cells, results, layerMask, stopAtFirst, quick);
+            if (stopAtFirst && n > 0) return n;
+        }
+        else
+        {
+            _queryCandidates.Clear();
+            var treeSink = new ProxySink(_queryCandidates);
+            _world.DynamicTree.Query(ref treeSink, box);
+            for (int i = 0; i < _queryCandidates.Count && n < results.Length; i++)
+            {
+                if (_queryCandidates[i] is not IColliderShape owned) continue;
+                var c = owned.Owner;
+                if ((layerMask & (1 << c.SceneObject.Layer)) == 0) continue;
+                var s = (RigidBodyShape)_queryCandidates[i];
+                var body = s.RigidBody;
+                bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, OverlapMath.DescribeSolid(c, s, body));
+                if (!(known ?? NarrowPhase.Overlap(shape, s, ori, body.Orientation, pos, body.Position))) continue;
+                if (Contains(results, n, c)) continue; // a compound body's shapes are one collider each, but be safe
+                results[n++] = c;
+                if (stopAtFirst) return n;
+            }
         }
         if (TriggersCount(triggers) && _triggers.Count > 0)
         {
             _queryCandidates.Clear();
-            sink = new ProxySink(_queryCandidates);
+            var sink = new ProxySink(_queryCandidates);
             _staticTriggerTree.Query(ref sink, box);
             for (int i = 0; i < _queryCandidates.Count && n < results.Length; i++)
             {
@@ -244,6 +255,47 @@ public sealed partial class PhysicsWorld
         return n;
     }
 
+    /// <summary>Query boxes covering more grid cells than this ask Jitter's tree even when only
+    /// static solids can answer.</summary>
+    private const int MaxCellsPerStaticQuery = 64;
+
+    /// <summary>The solid colliders without a rigid body touching the shape, from the static grid:
+    /// the same candidates and the same exact tests as through Jitter's tree.</summary>
+    private int OverlapStatics<T>(in T shape, JQuaternion ori, JVector pos, in JBoundingBox box, in CellGrid.Cells cells,
+        Collider[] results, int layerMask, bool stopAtFirst, in OverlapMath.Placed quick) where T : ISupportMappable
+    {
+        if (_staticGridVersion != _staticVersion) FileStatics();
+        int n = 0;
+        var statics = _staticItems;
+        for (int k = 0; k < _oversizeStatics.Count && n < results.Length; k++)
+        {
+            int i = _oversizeStatics[k];
+            if (JBoundingBox.Disjoint(box, statics[i].Box) || !StaticSolidMeets(shape, ori, pos, in statics[i], layerMask, quick)) continue;
+            if (Contains(results, n, statics[i].Owner)) continue;
+            results[n++] = statics[i].Owner;
+            if (stopAtFirst) return n;
+        }
+        if (_staticGrid.Count == 0) return n;
+        foreach (var hit in _staticGrid.ItemsIn(cells))
+        {
+            if (n >= results.Length) break;
+            ref var item = ref statics[hit.Item];
+            if (JBoundingBox.Disjoint(box, item.Box) || !hit.OwnsPair(box, item.Box)) continue;
+            if (!StaticSolidMeets(shape, ori, pos, in item, layerMask, quick) || Contains(results, n, item.Owner)) continue;
+            results[n++] = item.Owner;
+            if (stopAtFirst) return n;
+        }
+        return n;
+    }
+
+    private static bool StaticSolidMeets<T>(in T shape, JQuaternion ori, JVector pos, in StaticItem item, int layerMask, in OverlapMath.Placed quick)
+        where T : ISupportMappable
+    {
+        if (item.Trigger is not null || (layerMask & (1 << item.Owner.SceneObject.Layer)) == 0) return false;
+        bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, item.Placed);
+        return known ?? NarrowPhase.Overlap(shape, item.Shape!, ori, item.Orientation, pos, item.Position);
+    }
+
     private static bool Contains(Collider[] a, int n, Collider c)
     {
         for (int i = 0; i < n; i++) if (a[i] == c) return true;
@@ -271,7 +323,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _sweepPre ??= SolidInMask;
@@ -289,7 +341,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(point1) || !IsFinite(point2)) return false;
-        FlushFor(layerMask);
+        Flush();
         var dir = Vector3.Normalize(direction);
         var (_, rot, mid) = CapsuleFor(point1, point2, radius);
         _queryMask = layerMask;

@@ -27,7 +27,17 @@ public sealed partial class PhysicsWorld
         public Vector3 Offset;
         /// <summary>Half the size of the trigger's world box.</summary>
         public Vector3 Reach;
+        /// <summary>The trigger's slot (kept when a removal moves it, see <see cref="TriggerMoved"/>),
+        /// so the step writes the trigger without reading it.</summary>
+        public int Slot;
         public bool HasOffset;
+    }
+
+    /// <summary>A removal moved trigger <paramref name="t"/> to another slot: a body coasting with it follows.</summary>
+    private void TriggerMoved(TriggerProxy t)
+    {
+        if (t.Owner.Entry is { } e && e.MotionList == _selfMovedBodies && _selfMoved[e.MotionListIndex].Coasting == t)
+            _selfMoved[e.MotionListIndex].Slot = t.ListIndex;
     }
 
     /// <summary>Something about a self-moved body changed from outside the step (velocity, forces,
@@ -67,7 +77,7 @@ public sealed partial class PhysicsWorld
                 t.Placed.Center = centre;
                 var box = new JBoundingBox(centre - s.Reach, centre + s.Reach);
                 t.SetBox(box);
-                if (t.InTree) slots[t.ListIndex].Box = box;
+                slots[s.Slot].Box = box; // a coasting body's trigger is listed: removing it stops the coast
                 continue;
             }
             var e = bodies[i];
@@ -102,6 +112,7 @@ public sealed partial class PhysicsWorld
         s.Position = tr.LocalPosition;
         s.Velocity = rb.SelfMovedVelocity;
         s.Tr = tr;
+        s.Slot = t.ListIndex;
         s.Coasting = t;
     }
 

@@ -89,7 +89,7 @@ public sealed partial class PhysicsWorld
     {
         if (c.World != this) return;
         if (c.Trigger is { InTree: true } t) _triggerSlots[t.ListIndex].Layer = (byte)c.SceneObject.Layer;
-        if (c.Entry is { PoseDirty: true }) _poseDirtyLayers |= 1 << c.SceneObject.Layer;
+        if (c.Shape is not null && c.Entry?.Rb is not null) _bodySolidLayersStale = true;
     }
 
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
@@ -133,6 +133,7 @@ public sealed partial class PhysicsWorld
     private void RemoveTrigger(Collider c)
     {
         if (c.Trigger is not { InTree: true } t) return;
+        if (c.Entry is { } owner) StopCoasting(owner);
         if (t.InStaticTree) { _staticTriggerTree.RemoveProxy(t); t.InStaticTree = false; StaticsChanged(); }
         t.InTree = false;
         int last = _triggers.Count - 1;
@@ -142,6 +143,7 @@ public sealed partial class PhysicsWorld
         moved.ListIndex = t.ListIndex;
         _triggers.RemoveAt(last);
         t.ListIndex = -1;
+        if (moved != t) TriggerMoved(moved);
     }
 
     /// <summary>Searches what each trigger overlaps (reads only, on Jitter's awake workers when

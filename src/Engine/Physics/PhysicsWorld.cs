@@ -217,29 +217,6 @@ public sealed partial class PhysicsWorld : SceneModule
         e.PoseDirty = true;
         _poseDirtyEntries.Add(e);
         _changesPending = true;
-        if (e.Rb is null) { _staticPoseDirty = true; return; }
-        var colliders = e.Colliders;
-        for (int i = 0; i < colliders.Count; i++) _poseDirtyLayers |= 1 << colliders[i].SceneObject.Layer;
-    }
-
-    // What the pending pose writes of rigid bodies can be seen on: a query that sees none of these
-    // layers leaves them for the next step (see FlushFor)
-    private int _poseDirtyLayers;
-    private bool _staticPoseDirty;
-
-    /// <summary>
-    /// <see cref="Flush"/> for a query on <paramref name="layerMask"/>: when all that is pending is
-    /// rigid bodies moved by their transforms on layers the query does not see, the query's
-    /// answer is the same either way, and the writes wait for the next step or for a query that
-    /// sees them. A crowd of characters, each asking for the walls around it after moving, then
-    /// sends its moves to the solver in one pass instead of one at a time between the questions.
-    /// </summary>
-    private void FlushFor(int layerMask)
-    {
-        if (!_changesPending) return;
-        if ((_poseDirtyLayers & layerMask) == 0 && !_staticPoseDirty && _pendingBodies.Count == 0 && _pendingColliders.Count == 0
-            && _shapesDirtyEntries.Count == 0 && _pendingJoints.Count == 0) return;
-        Flush();
     }
 
     private void MarkShapes(BodyEntry e)
@@ -350,8 +327,6 @@ public sealed partial class PhysicsWorld : SceneModule
             if (!e.Dropped) Teleport(e);
         }
         _poseDirtyEntries.Clear();
-        _poseDirtyLayers = 0;
-        _staticPoseDirty = false;
 
         RebuildPendingJoints();
         if (_changesPending) Flush(); // rebuilding may have queued joints again
@@ -387,6 +362,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private void Detach(Collider c, BodyEntry e)
     {
+        if (c.Shape is not null && e.Rb is not null) _bodySolidLayersStale = true;
         e.Colliders.Remove(c);
         RemoveTrigger(c);
         c.Shape = null;
@@ -400,6 +376,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         e.Dropped = true;
         if (e.Rb is null) StaticsChanged();
+        else if (e.SolidCount > 0) _bodySolidLayersStale = true;
         if (e.JitterBody is { } j)
         {
             if (j.IsValid) _world.Remove(j);
@@ -444,7 +421,8 @@ public sealed partial class PhysicsWorld : SceneModule
         want?.Add(e);
         if (want == _selfMovedBodies)
         {
-            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, _selfMoved.Length * 2);
+            // grown with the list's own room, so a swarm growing past its high-water mark allocates once for both
+            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, Math.Max(want.Capacity, want.Count));
             _selfMoved[e.MotionListIndex] = default;
         }
     }
@@ -467,6 +445,7 @@ public sealed partial class PhysicsWorld : SceneModule
     {
         var shapes = _shapeScratch;
         shapes.Clear();
+        if (e.Rb is not null && e.SolidCount > 0) _bodySolidLayersStale = true;
         e.SolidCount = 0;
         foreach (var c in e.Colliders)
         {
@@ -488,6 +467,7 @@ public sealed partial class PhysicsWorld : SceneModule
             c.Shape = BuildShape(c, e, scale);
             shapes.Add(c.Shape);
             e.SolidCount++;
+            if (e.Rb is not null) _bodySolidLayersStale = true;
         }
 
         if (shapes.Count == 0)
@@ -647,6 +627,24 @@ public sealed partial class PhysicsWorld : SceneModule
         if ((c & RigidbodyConstraints.FreezeRotationY) != 0) m &= ~MotionAxes.AngularY;
         if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) m &= ~MotionAxes.AngularZ;
         return m;
+    }
+
+    // ---- layers holding solids that move ----
+
+    private int _bodySolidLayers;
+    private bool _bodySolidLayersStale = true;
+
+    /// <summary>The layers of solid colliders on rigid bodies (one bit each), worked out again after
+    /// such a collider came, went or changed layer.</summary>
+    private int BodySolidLayers()
+    {
+        if (!_bodySolidLayersStale) return _bodySolidLayers;
+        _bodySolidLayersStale = false;
+        int layers = 0;
+        foreach (var e in _solverMovedBodies)
+            foreach (var c in e.Colliders)
+                if (c.Shape is not null) layers |= 1 << c.SceneObject.Layer;
+        return _bodySolidLayers = layers;
     }
 
     // ---- ignore pairs and layers ----

@@ -144,4 +144,50 @@ public class QueryTests
         Assert.False(P.ComputePenetration(probe, new Vector3(3.9f, 0, 0), Quaternion.Identity, wall, wall.Transform.Position, Quaternion.Identity, out _, out _));
         Assert.Equal(4.5f, wall.ClosestPoint(Vector3.Zero).X, 2);
     }
+    [Theory]
+    [InlineData("as built")]
+    [InlineData("a body moved onto the layer")]
+    [InlineData("a wall moved")]
+    [InlineData("a wall given a body")]
+    [InlineData("a wall switched off")]
+    public void Overlaps_on_layers_without_moving_solids_find_what_is_there_after_each_change(string change)
+    {
+        const int Walls = 8, Enemies = 7;
+        var host = new HeadlessHost();
+        SceneObject small = null!, longWall = null!, enemy = null!;
+        var scene = host.NewScene(_ =>
+        {
+            small = Box("small", new Vector3(2, 1, 0), Vector3.One, layer: Walls);
+            longWall = Box("long", new Vector3(0, 1, 5), new Vector3(200, 2, 1), layer: Walls); // too long for the grid's cells
+            Box("ground", new Vector3(0, -0.5f, 0), new Vector3(200, 1, 200), layer: 9);
+            enemy = Box("enemy", new Vector3(-2, 1, 0), Vector3.One, body: true, layer: Enemies);
+            enemy.Body().IsKinematic = true;
+        });
+        host.Step(2);
+        var world = PhysicsWorld.Of(scene)!;
+        var expected = new HashSet<string> { "small", "long" };
+        Assert.True(world.CheckSphere(new Vector3(2, 1, 0), 0.2f, 1 << Walls)); // asked before the change too
+        switch (change)
+        {
+            case "a body moved onto the layer": enemy.Layer = Walls; expected.Add("enemy"); break;
+            case "a wall moved": small.Transform.Position = new Vector3(-5, 1, -3); break;
+            case "a wall given a body": small.AddComponent<Rigidbody>().IsKinematic = true; break;
+            case "a wall switched off": small.SetActive(false); expected.Remove("small"); break;
+        }
+        var found = new Collider[8];
+        var places = new (string Name, Vector3 At)[]
+        {
+            ("small", change == "a wall moved" ? new Vector3(-5, 1, -3) : new Vector3(2, 1, 0)),
+            ("long", new Vector3(60, 1, 5)),
+            ("enemy", new Vector3(-2, 1, 0)),
+        };
+        foreach (var (name, at) in places)
+        {
+            bool there = expected.Contains(name);
+            int n = world.OverlapSphereNonAlloc(at, 0.2f, found, 1 << Walls);
+            Assert.Equal(there ? [name] : [], found.Take(n).Select(c => c.SceneObject.Name));
+            Assert.Equal(there, world.CheckCapsule(at - new Vector3(0, 0.3f, 0), at + new Vector3(0, 0.3f, 0), 0.1f, 1 << Walls));
+        }
+        if (change == "a wall moved") Assert.False(world.CheckSphere(new Vector3(2, 1, 0), 0.2f, 1 << Walls));
+    }
 }

@@ -144,4 +144,34 @@ public class SelfMovedShotTests
         }
         Assert.Equal(["shot:TriggerEnter:wall", "shot:TriggerExit:wall", "shot:TriggerEnter:enemy", "shot:TriggerExit:enemy"], seen);
     }
+    [Fact]
+    public void Coasting_shots_keep_their_triggers_when_others_are_switched_off_around_them()
+    {
+        var host = new HeadlessHost();
+        var shots = new List<ContactLog>();
+        var scene = host.NewScene(_ =>
+        {
+            for (int lane = 0; lane < 6; lane++)
+            {
+                Box($"wall {lane}", new Vector3(4f, 1f, lane * 3f), Vector3.One);
+                var o = Ball($"shot {lane}", new Vector3(-2f, 1f, lane * 3f), radius: 0.25f, trigger: true, gravity: false);
+                o.Body().Velocity = new Vector3(5f, 0f, 0f);
+                shots.Add(o.Log());
+            }
+        });
+        var world = PhysicsWorld.Of(scene)!;
+        host.Step(12);
+        // the first ones leave: the last triggers are moved into their places
+        shots[0].SceneObject.SetActive(false);
+        shots[1].SceneObject.SetActive(false);
+        host.Step(90); // through the walls 6 m on
+        var found = new Collider[4];
+        for (int lane = 2; lane < 6; lane++)
+        {
+            var shot = shots[lane];
+            Assert.Equal([$"shot {lane}:TriggerEnter:wall {lane}", $"shot {lane}:TriggerExit:wall {lane}"], shot.Lines.Where(l => !l.Contains("Stay")));
+            int n = world.OverlapSphereNonAlloc(shot.Transform.Position, 0.05f, found, triggers: QueryTriggerInteraction.Collide);
+            Assert.Contains(shot.GetComponent<SphereCollider>(), found.Take(n));
+        }
+    }
 }
