@@ -49,6 +49,11 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float _pixelsPerUnitAtOne;
     private Vector3 _camPos;
     private readonly List<(float distance, Renderer renderer)> _transparent = [];
+    /// <summary>The line renderers of this frame, gathered on the walk over the renderers.</summary>
+    private readonly List<LineRenderer> _lines = [];
+    /// <summary>Boxes of the seen objects that cast a blob, placed on the ground after the walk.</summary>
+    private Bounds[] _shadowCasters = new Bounds[64];
+    private int _shadowCount;
     private readonly Fonts _fonts;
     private static readonly Comparer<(float distance, Renderer renderer)> s_farFirst = Comparer<(float distance, Renderer renderer)>.Create(static (a, b) => b.distance.CompareTo(a.distance));
 
@@ -153,7 +158,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetFrameUniforms(_flat, _flatLoc, toLight, lightColor, ambient, viewPos);
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
-        float groundY = GroundHeight(world);
+        // the ground (the widest plane) is found on the way: the blobs are placed once it is known
+        float groundArea = -1f, groundY = 0f;
+        _shadowCount = 0;
+        _lines.Clear();
         Array.Clear(_batchCount);
         _glowUsed = 0;
         _shadowBatch.Clear();
@@ -174,13 +182,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r is LineRenderer) continue;
+            if (r is LineRenderer line) { _lines.Add(line); continue; }
             // a shape number outside the known ones (set from code) is skipped, not an index fault
             if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
+            if (mr.Mesh == PrimitiveMesh.Plane)
+            {
+                // seen or not: the ground under what is seen may lie partly out of view
+                var pb = MeshRenderer.BoundsOf(_world.Of(mr.Transform), PrimitiveMesh.Plane);
+                float area = pb.Size.X * pb.Size.Z;
+                if (area > groundArea) { groundArea = area; groundY = pb.Max.Y; }
+            }
+            // the blob under an object can show while the object itself is just out of view
+            float blob = shadows && r.CastShadows ? MaxBlobRadius : 0f;
+            // most of a crowded arena is out of view: a sphere round the root skips it before any matrix is made
+            float reach = RootSphere.Of(mr.Transform, RootSphere.OfMesh(MeshRenderer.LocalExtents(mr.Mesh)), out var rootAt);
+            if (!_view.Sees(rootAt, reach + blob)) continue;
             var m = _world.Of(mr.Transform);
             var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
-            // the blob under an object can show while the object itself is just out of view
-            if (!_view.Sees(bounds.Center, bounds.Extents.Length() + (shadows && r.CastShadows ? MaxBlobRadius : 0f))) continue;
+            if (!_view.Sees(bounds.Center, bounds.Extents.Length() + blob)) continue;
             var mat = r.DrawMaterial();
             if (mat.IsTransparent)
             {
@@ -192,8 +211,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
             else
                 AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
-            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(bounds, groundY);
+            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadowCaster(bounds);
         }
+        for (int i = 0; i < _shadowCount; i++) AddShadow(_shadowCasters[i], groundY);
 
         if (hasParticles) AddParticles(particles!.Live);
 
@@ -224,7 +244,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Tally(_round.Count, 2, 4);
         }
         if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; Tally(_shadowBatch.Count, 1, 3); }
-        DrawLines(world, camPos);
+        DrawLines(camPos);
 
         if (_transparent.Count > 0)
         {
@@ -247,20 +267,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         float length = lightDirection.Length();
         return length > 1e-6f && float.IsFinite(length) ? -lightDirection / length : Vector3.UnitY;
-    }
-
-    private static float GroundHeight(RenderWorld world)
-    {
-        float best = -1f, y = 0f;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i] is not MeshRenderer { Mesh: PrimitiveMesh.Plane } p) continue;
-            var b = p.Bounds;
-            float area = b.Size.X * b.Size.Z;
-            if (area > best) { best = area; y = b.Max.Y; }
-        }
-        return y;
     }
 
     /// <summary>The mesh slot for a shape by its size on screen: full, low (under
@@ -395,6 +401,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawnObjects++;
     }
 
+    private void AddShadowCaster(in Bounds b)
+    {
+        if (_shadowCount == _shadowCasters.Length) Array.Resize(ref _shadowCasters, Math.Max(_shadowCasters.Length * 2, _most));
+        _shadowCasters[_shadowCount++] = b;
+    }
+
     private void AddShadow(in Bounds b, float groundY)
     {
         float height = b.Min.Y - groundY;
@@ -406,13 +418,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shadowBatch.Add(new Vector3(b.Center.X, groundY + 0.02f, b.Center.Z), radius * 1.2f, alpha);
     }
 
-    private void DrawLines(RenderWorld world, Vector3 camPos)
+    private void DrawLines(Vector3 camPos)
     {
         bool any = false;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < _lines.Count; i++)
         {
-            if (renderers[i] is not LineRenderer line || line.Positions.Length < 2) continue;
+            var line = _lines[i];
+            if (line.Positions.Length < 2) continue;
             if (!any) { Rl.Rlgl.DisableBackfaceCulling(); any = true; }
             int n = line.Positions.Length;
             var mat = line.DrawMaterial();
