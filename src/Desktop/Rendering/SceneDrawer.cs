@@ -280,19 +280,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return pixels < LeastDetailPixels ? 2 * Meshes.Count + (int)mesh : pixels < LowDetailPixels ? Meshes.Count + (int)mesh : (int)mesh;
     }
 
-    /// <summary>A sphere of one size along every axis and small on screen joins the discs; false
-    /// leaves it to the meshes (squashed spheres, big ones near the camera).</summary>
+    /// <summary>A sphere small on screen joins the discs: one of one size along every axis under
+    /// <see cref="RoundPixels"/>; a slightly squashed one (a head) under <see cref="LowDetailPixels"/>,
+    /// where the low-detail mesh's facets are off the true outline by as much as the disc is; any
+    /// squashed one (an eye) under <see cref="LeastDetailPixels"/>, a few pixels across. False leaves
+    /// it to the meshes (squashed spheres near the camera, big ones).</summary>
     private bool TryAddRound(in Matrix4x4 m, EngineMaterial mat, bool ortho)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         float hi = MathF.Max(sx, MathF.Max(sy, sz)), lo = MathF.Min(sx, MathF.Min(sy, sz));
-        if (!(lo > 0f) || hi > lo * 1.1f) return false;
+        if (!(lo > 0f)) return false;
         float size = MathF.Sqrt(hi);
         float dist = ortho ? 1f : MathF.Max(Vector3.Distance(m.Translation, _camPos), 1e-3f);
-        if (size * _pixelsPerUnitAtOne / dist >= RoundPixels) return false;
-        _round.Add(RlSpace.ToRl(m.Translation), 0.5f * size, mat.Color, RlSpace.Rgb(mat.EmissionColor), !mat.Lit);
+        float pixels = size * _pixelsPerUnitAtOne / dist;
+        float radius;
+        if (hi <= lo * 1.1f && pixels < RoundPixels) radius = 0.5f * size;
+        else if ((hi <= lo * (1.15f * 1.15f) && pixels < LowDetailPixels) || pixels < LeastDetailPixels)
+            radius = (MathF.Sqrt(sx) + MathF.Sqrt(sy) + MathF.Sqrt(sz)) / 6f;
+        else return false;
+        _round.Add(RlSpace.ToRl(m.Translation), radius, mat.Color, RlSpace.Rgb(mat.EmissionColor), !mat.Lit);
         return true;
     }
 
@@ -463,6 +471,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var texts = world.Texts;
         if (texts.Count == 0) return;
+        // the culling switch applies to what is drawn next: what came before goes out under the old one
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < texts.Count; i++)
         {
@@ -478,14 +488,15 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (t.FaceCamera)
                 obj = Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(obj.Translation);
             var full = Matrix4x4.CreateScale(k) * UiDrawer.PanelMatrix(obj);
-            Rl.Rlgl.DrawRenderBatchActive();
+            // Raylib moves a pushed matrix's vertices itself: the texts share one batch (a new
+            // call only where the font's texture changes), not two flushes each
             Rl.Rlgl.PushMatrix();
             Rl.Rlgl.MultMatrixf(&full.M11);
             DrawTextEx(font, content, new Vector2(-anchor.X * block.X, -anchor.Y * block.Y), size, Fonts.Spacing(font, size), RlSpace.ToRl(t.Color));
-            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PopMatrix();
             DrawnObjects++;
         }
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
