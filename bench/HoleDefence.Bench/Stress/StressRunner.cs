@@ -39,10 +39,7 @@ public static class StressRunner
         Console.WriteLine(BenchGame.Header);
         // compile the hot paths first so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots, kind: kind);
-        // at least three seconds: on one core the JIT's background compiles share it with the
-        // frames, and the first size measured would carry them
-        var jitWatch = Stopwatch.StartNew();
-        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
+        Console.WriteLine(BenchGame.WarmUp(jit.Frame, 3 * warmup));
         double firstP50 = 0, lastP50 = 0;
         foreach (var (enemies, shots) in sizes)
         {

@@ -5,8 +5,10 @@ using HoleDefence.Desktop.Rendering;
 namespace HoleDefence.Desktop.Tools;
 
 /// <summary>The figures of one size of the benchmark arena; <see cref="Draw"/> in a window.</summary>
+/// <remarks><see cref="ThreadP50"/> and <see cref="ThreadP99"/> are the frame thread's own processor time
+/// per frame: on a shared machine the wall times carry whatever else ran on the core.</remarks>
 public sealed record BenchFigures(int Enemies, int Shots, int InFlight, double P50, double P99, double Worst, double CpuPerFrame,
-    double BytesPerFrame, int Collections, int AllocatingFrames, DrawFigures? Draw = null);
+    double BytesPerFrame, int Collections, int AllocatingFrames, DrawFigures? Draw = null, double ThreadP50 = 0, double ThreadP99 = 0);
 
 /// <summary>The drawing's share of the frames (medians of each phase, see <see cref="DrawStats"/>),
 /// its draw calls and world panels for the objects drawn, the triangles and vertices sent in a
@@ -40,7 +42,33 @@ public static class BenchGame
     /// <summary>Shots for an enemy count: the sizes' ratio.</summary>
     public static int ShotsFor(int enemies) => (int)Math.Round(enemies * 25 / 3.0);
 
-    public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  B/frame  GCs  frames allocating";
+    /// <summary>
+    /// Runs <paramref name="frame"/> until the runtime has compiled no new method for two seconds
+    /// (at least <paramref name="minFrames"/> frames and three seconds, at most a minute), and says
+    /// how long that took. The runtime recompiles hot methods with better code in the background
+    /// for a good while; on one core that competes with the frames, and a size measured before it is
+    /// done shows the compiler, not the game (the first of several sizes seemed four times dearer).
+    /// </summary>
+    public static string WarmUp(Action frame, int minFrames)
+    {
+        var watch = Stopwatch.StartNew();
+        long methods = System.Runtime.JitInfo.GetCompiledMethodCount();
+        double quietSince = 0;
+        int f = 0;
+        for (; watch.Elapsed.TotalSeconds < 60; f++)
+        {
+            frame();
+            if (f % 30 != 0) continue;
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            double t = watch.Elapsed.TotalSeconds;
+            if (now != methods) { methods = now; quietSince = t; }
+            else if (f >= minFrames && t >= 3 && t - quietSince >= 2) break;
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"warm-up: {f} frames in {watch.Elapsed.TotalSeconds:0.0} s until the runtime compiled nothing new for 2 s ({methods} methods)");
+    }
+
+    public const string Header = "enemies  shots  in flight   p50 ms   p99 ms  worst ms  cpu ms/frame  thread p50/p99  B/frame  GCs  frames allocating";
 
     /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
     /// runs one (with a window: simulation and drawing), <paramref name="lastDraw"/> gives the last
@@ -49,20 +77,24 @@ public static class BenchGame
     {
         for (int f = 0; f < warmup; f++) frame();
         var ms = new double[frames];
+        var thread = new double[frames];
         var draw = lastDraw is null ? null : new DrawStats[frames];
         long flight = 0;
         int gcs = GC.CollectionCount(0), allocating = 0;
         // the process's figures first: reading them allocates, and that is not the frames'
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        ThreadClock.Milliseconds(); // its first call loads the library
         long before = GC.GetTotalAllocatedBytes(true);
         var sw = new Stopwatch();
         for (int f = 0; f < frames; f++)
         {
+            double threadBefore = ThreadClock.Milliseconds();
             long mine = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             frame();
             ms[f] = sw.Elapsed.TotalMilliseconds;
             if (GC.GetAllocatedBytesForCurrentThread() != mine) allocating++;
+            thread[f] = ThreadClock.Milliseconds() - threadBefore;
             if (draw is not null) draw[f] = lastDraw!();
             if (f % 60 == 0) flight += arena.ShotsInFlight;
         }
@@ -70,8 +102,9 @@ public static class BenchGame
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         gcs = GC.CollectionCount(0) - gcs;
         Array.Sort(ms);
+        Array.Sort(thread);
         return new BenchFigures(arena.Enemies, arena.Shots, (int)(flight / ((frames + 59) / 60)), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], cpu,
-            bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw));
+            bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw), thread[frames / 2], thread[(int)(frames * 0.99)]);
     }
 
     private static DrawFigures Summarise(DrawStats[] d)
@@ -90,7 +123,7 @@ public static class BenchGame
     }
 
     public static string Line(BenchFigures r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
+        $"{r.Enemies,7} {r.Shots,6} {r.InFlight,10} {r.P50,8:0.000} {r.P99,8:0.000} {r.Worst,9:0.000} {r.CpuPerFrame,13:0.000} {(ThreadClock.Available ? r.ThreadP50.ToString("0.00", CultureInfo.InvariantCulture) + "/" + r.ThreadP99.ToString("0.00", CultureInfo.InvariantCulture) : "n/a"),15} {r.BytesPerFrame,8:0.0} {r.Collections,4} {r.AllocatingFrames,8}")
         + (r.Draw is not { } d ? "" : "\n" + DrawLine(d));
 
     /// <summary>The drawing's line under a window size's figures.</summary>
@@ -107,8 +140,7 @@ public static class BenchGame
         output.WriteLine(Header);
         // compile the hot paths first, so the first size is not charged for the JIT
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots, kind: BenchEnemies.Brawlers, content: content);
-        var jitWatch = Stopwatch.StartNew();
-        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
+        output.WriteLine(WarmUp(jit.Frame, 3 * warmup));
         jit.Host.Quit();
         var results = new List<BenchFigures>();
         foreach (var (enemies, shots) in sizes)

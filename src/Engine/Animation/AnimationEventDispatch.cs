@@ -14,6 +14,8 @@ namespace HoleDefence.Engine.Animation;
 internal static class AnimationEventDispatch
 {
     private static readonly ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> s_calls = new();
+    // one delegate made with the class, so the first event of a kind in play allocates nothing
+    private static readonly Func<(Type, string), Action<Component, AnimationEvent>?> s_compile = static k => Compile(k.Item1, k.Item2);
 
     /// <summary>False when no component took the call.</summary>
     public static bool Send(Component owner, AnimationEvent e, AnimationClip clip)
@@ -27,7 +29,7 @@ internal static class AnimationEventDispatch
         {
             var c = components[i];
             if (c is Transform || !c.Enabled || c.IsDestroyed) continue;
-            var call = s_calls.GetOrAdd((c.GetType(), e.function), static k => Compile(k.Item1, k.Item2));
+            var call = s_calls.GetOrAdd((c.GetType(), e.function), s_compile);
             if (call is null) continue;
             any = true;
             var context = so.Scene?.Context ?? EngineContext.Current;
@@ -54,7 +56,7 @@ internal static class AnimationEventDispatch
         {
             var c = components[i];
             if (c is Transform) continue;
-            s_calls.GetOrAdd((c.GetType(), function), static k => Compile(k.Item1, k.Item2));
+            s_calls.GetOrAdd((c.GetType(), function), s_compile);
         }
     }
 

@@ -44,5 +44,8 @@ public sealed class AudioVoice
     /// <summary>The backend's own handle (which of its voices plays this).</summary>
     public int Handle { get; set; } = -1;
 
+    /// <summary>Where the voice stands in the world's list while it sounds, −1 when it does not.</summary>
+    internal int Index = -1;
+
     internal void Seek(double seconds) => Position = seconds;
 }

@@ -14,6 +14,9 @@ public sealed partial class AudioWorld
     private const float MinLookAhead = 0.05f;
 
     private float _lookAhead = MinLookAhead;
+    /// <summary>How loud the voices can get together at the gains they play at now (a voice that
+    /// ended since the frame began still counts, which only errs on the quiet side).</summary>
+    private float _soundingSum;
 
     private float Contribution(AudioVoice v) =>
         v.Paused ? 0f : v.RawGain * v.Clip.PeakAhead(v.Position, _lookAhead * MathF.Max(0.01f, v.Source.Pitch), loop: !v.OneShot && v.Source.Loop);
@@ -30,29 +33,30 @@ public sealed partial class AudioWorld
         if (target < h) h = target;
         else if (h < target) h = output.HeadroomRelease > 0f ? MathF.Min(target, h + dt / output.HeadroomRelease) : target;
         SetHeadroom(output, h);
+        _soundingSum = sum * h;
     }
 
-    /// <summary>A voice about to start: when it would push the sum past the ceiling, everything is
-    /// turned down now rather than at the end of the frame.</summary>
+    /// <summary>A voice about to start: when it would push the sum past the ceiling, it starts at
+    /// what room is left, so the sum can't clip now; the end of the frame turns everything down
+    /// together. Turning every voice down at each start would cost a walk of the whole mix per
+    /// sound, and a crowd of hits starts hundreds in a frame.</summary>
     private void AdmitToHeadroom(AudioVoice v)
     {
         var output = Output;
-        float sum = output.PeakSum + Contribution(v);
-        output.PeakSum = sum;
-        float target = Target(output, sum);
-        if (target >= output.Headroom)
-        {
-            v.Gain = v.RawGain * output.Headroom;
-            return;
-        }
-        SetHeadroom(output, target);
-        for (int i = 0; i < _voices.Count; i++)
-            if (!ReferenceEquals(_voices[i], v) && !_voices[i].Paused) output.Backend?.Update(_voices[i]);
+        float c = Contribution(v);
+        output.PeakSum += c;
+        float h = output.Headroom;
+        float room = Ceiling(output) - _soundingSum;
+        float f = c <= 0f || c * h <= room ? h : MathF.Max(0f, room) / c;
+        v.Gain = v.RawGain * f;
+        _soundingSum += c * f;
     }
+
+    private static float Ceiling(AudioOutput output) => float.IsFinite(output.Ceiling) ? Math.Clamp(output.Ceiling, 0f, 1f) : 1f;
 
     private static float Target(AudioOutput output, float sum)
     {
-        float ceiling = float.IsFinite(output.Ceiling) ? Math.Clamp(output.Ceiling, 0f, 1f) : 1f;
+        float ceiling = Ceiling(output);
         return sum > ceiling ? ceiling / sum : 1f;
     }
 

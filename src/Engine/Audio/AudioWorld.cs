@@ -7,7 +7,9 @@ namespace HoleDefence.Engine.Audio;
 /// The scene's sounding voices. Play state runs on real time (sound is not slowed by the time
 /// scale); after the late-frame hooks each voice advances, finished ones end, and the backend gets
 /// the gain (volume × groups × master × distance × headroom) and pan of each for this frame.
-/// Voices are kept for reuse, so playing a sound in steady play allocates nothing.
+/// Voices are kept for reuse, so playing a sound in steady play allocates nothing. The list is in
+/// no particular order: a voice knows its place, and an ended one is swapped with the last, so a
+/// crowd of short sounds costs the same to end as one.
 /// </summary>
 public sealed partial class AudioWorld : SceneModule
 {
@@ -53,6 +55,7 @@ public sealed partial class AudioWorld : SceneModule
 
     private void Begin(AudioVoice v)
     {
+        v.Index = _voices.Count;
         _voices.Add(v);
         Mix(v);
         AdmitToHeadroom(v);
@@ -62,22 +65,34 @@ public sealed partial class AudioWorld : SceneModule
 
     internal void StopAll(AudioSource s)
     {
+        // a pooled source switched off after its sound ended has nothing to stop
+        if (s.MainVoice is null && s.OneShotCount == 0) return;
+        // backwards: an ended voice is replaced by the last, which was looked at already
         for (int i = _voices.Count - 1; i >= 0; i--)
             if (ReferenceEquals(_voices[i].Source, s)) End(_voices[i]);
     }
 
     internal void SetPaused(AudioVoice v, bool paused)
     {
-        if (v.Paused == paused || !_voices.Contains(v)) return;
+        if (v.Paused == paused || !IsSounding(v)) return;
         v.Paused = paused;
         if (paused) Output.Backend?.Pause(v); else Output.Backend?.Resume(v);
     }
 
+    private bool IsSounding(AudioVoice v) => (uint)v.Index < (uint)_voices.Count && ReferenceEquals(_voices[v.Index], v);
+
     private void End(AudioVoice v)
     {
-        int at = _voices.LastIndexOf(v);
-        if (at < 0) return;
-        _voices.RemoveAt(at);
+        if (!IsSounding(v)) return;
+        int last = _voices.Count - 1;
+        if (v.Index != last)
+        {
+            var moved = _voices[last];
+            _voices[v.Index] = moved;
+            moved.Index = v.Index;
+        }
+        _voices.RemoveAt(last);
+        v.Index = -1;
         Output.Backend?.Stop(v);
         if (v.OneShot) v.Source.OneShotCount--;
         else if (ReferenceEquals(v.Source.MainVoice, v)) v.Source.MainVoice = null;

@@ -16,9 +16,29 @@ public sealed class Transform : Component
 
     public Transform? Parent { get; private set; }
 
+    private Action<Transform>? _moved;
+    /// <summary>Transforms in this subtree (this one included) with a <see cref="Moved"/> listener:
+    /// a move walks only the branches that lead to one, so posing a figure's bones, whose children
+    /// nobody listens to, costs a write and not a walk of everything below.</summary>
+    private int _listeningBelow;
+
     /// <summary>Raised after the world pose of this transform or of an ancestor may have changed by
     /// a direct write (physics uses it to teleport bodies).</summary>
-    public event Action<Transform>? Moved;
+    public event Action<Transform>? Moved
+    {
+        add
+        {
+            bool had = _moved is not null;
+            _moved += value;
+            if (!had && _moved is not null) CountListeners(this, 1);
+        }
+        remove
+        {
+            bool had = _moved is not null;
+            _moved -= value;
+            if (had && _moved is null) CountListeners(this, -1);
+        }
+    }
 
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
@@ -219,10 +239,18 @@ public sealed class Transform : Component
         bool wasActive = SceneObject.ActiveInHierarchy;
         var scene = SceneObject.Scene;
 
-        if (Parent is not null) Parent.ChildList.Remove(this);
+        if (Parent is not null)
+        {
+            Parent.ChildList.Remove(this);
+            CountListeners(Parent, -_listeningBelow);
+        }
         else scene?.RemoveRoot(SceneObject);
         Parent = parent;
-        if (parent is not null) parent.ChildList.Add(this);
+        if (parent is not null)
+        {
+            parent.ChildList.Add(this);
+            CountListeners(parent, _listeningBelow);
+        }
         else scene?.AddRoot(SceneObject);
 
         if (worldPositionStays)
@@ -267,21 +295,33 @@ public sealed class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        Parent?.ChildList.Remove(this);
+        if (Parent is not null)
+        {
+            Parent.ChildList.Remove(this);
+            CountListeners(Parent, -_listeningBelow);
+        }
         Parent = null;
     }
 
-    private void NotifyMoved()
+    /// <summary>Adds <paramref name="delta"/> listening transforms to <paramref name="from"/> and
+    /// every ancestor of it.</summary>
+    private static void CountListeners(Transform? from, int delta)
     {
-        if (Moved is not null) Moved(this);
-        if (ChildList.Count == 0) return;
-        foreach (var c in ChildList) c.NotifyMovedFromParent();
+        if (delta == 0) return;
+        for (var t = from; t is not null; t = t.Parent) t._listeningBelow += delta;
     }
 
-    private void NotifyMovedFromParent()
+    /// <summary>Tells the listeners of this transform and of its descendants, depth first in
+    /// child order; branches without a listener are not entered.</summary>
+    private void NotifyMoved()
     {
-        Moved?.Invoke(this);
-        foreach (var c in ChildList) c.NotifyMovedFromParent();
+        if (_listeningBelow == 0) return;
+        var moved = _moved;
+        moved?.Invoke(this);
+        if (_listeningBelow == (moved is null ? 0 : 1)) return;
+        var children = ChildList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i]._listeningBelow > 0) children[i].NotifyMoved();
     }
 }
 

@@ -27,7 +27,8 @@ internal static class MotorCollision
         for (int i = 0; i < found && n < into.Length; i++)
         {
             var c = s_found[i];
-            if (c.IsTrigger || c.Shape is not { } shape || c.AttachedRigidbody is not null || IsSelf(c, self)) continue;
+            // the entry as the query left it (AttachedRigidbody would bring in every pending write)
+            if (c.IsTrigger || c.Shape is not { } shape || c.Entry?.Rb is not null || IsSelf(c, self)) continue;
             var body = shape.RigidBody;
             if (!NarrowPhase.Collision(primitive, shape, JQuaternion.Identity, body.Orientation, center, body.Position,
                     out _, out _, out JVector normal, out float penetration))

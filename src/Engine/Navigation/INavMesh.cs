@@ -31,6 +31,18 @@ public static class NavMesh
         return false;
     }
 
+    /// <summary><see cref="SamplePosition(Vector3, out NavMeshHit, float, int)"/> for an asker that
+    /// keeps asking the same (a patrol point every frame): the same question of the same built mesh
+    /// is answered from <paramref name="memo"/> without a search.</summary>
+    public static bool SamplePosition(Vector3 sourcePosition, out NavMeshHit hit, float maxDistance, int areaMask, ref NavMeshSampleMemo memo)
+    {
+        var mesh = NavigationWorld.OfActiveScene()?.Mesh;
+        if (mesh is NavMeshData built) return memo.SamplePosition(built, sourcePosition, out hit, maxDistance, areaMask);
+        if (mesh is not null) return mesh.SamplePosition(sourcePosition, out hit, maxDistance, areaMask);
+        hit = default;
+        return false;
+    }
+
     /// <summary>A path over the active scene's mesh (see <see cref="NavigationWorld.CalculatePath"/>).</summary>
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {

@@ -27,6 +27,8 @@ public sealed partial class NavMeshAgent
     internal Vector3 RequestedTarget;
     /// <summary>The point of the mesh the last destination was found at.</summary>
     internal Vector3 AskedTarget;
+    /// <summary>Where on the mesh the last destination asked lies (asked again, it is not searched).</summary>
+    internal NavMeshSampleMemo TargetSample;
     internal NavMeshPathStatus Status = NavMeshPathStatus.PathInvalid;
     internal readonly int[] Corridor = new int[MaxCorridor];
     internal int CorridorCount;

@@ -40,10 +40,14 @@ internal sealed partial class NavMeshQuery
     private Vector2 _goal2;
     private int _endPoly;
 
+    private void EnsureAnyAngleRoots(int verts)
+    {
+        if (_rootStamp.Length < verts) { _rootG = new float[verts]; _rootStamp = new int[verts]; _anySearch = 0; }
+    }
+
     private void EnsureAnyAngleScratch()
     {
-        int verts = _mesh.Verts.Length;
-        if (_rootStamp.Length < verts) { _rootG = new float[verts]; _rootStamp = new int[verts]; _anySearch = 0; }
+        EnsureAnyAngleRoots(_mesh.Verts.Length);
         if (++_anySearch == int.MaxValue)
         {
             Array.Clear(_rootStamp);

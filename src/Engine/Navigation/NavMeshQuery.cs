@@ -46,6 +46,10 @@ internal sealed partial class NavMeshQuery
             _heapIndex = new int[cap];
             _search = 0;
         }
+        // a way back visits each polygon at most once, so it never outgrows the mesh
+        if (_scratchCorridor.Length < n) _scratchCorridor = new int[n];
+        // the exact search's roots are vertices: made with the mesh, not by the first search in play
+        EnsureAnyAngleRoots(mesh.Verts.Length);
     }
 
     /// <summary>

@@ -33,6 +33,9 @@ public sealed partial class NavigationWorld
     {
         if (agent.World == this) return;
         if (_agentCount == _agents.Length) Array.Resize(ref _agents, _agents.Length * 2);
+        // every agent may wait for a search at once (a crowd told where to go in one frame): the
+        // queue has room for all of them from the start, so it never grows in play
+        if (_queue.Length < _agents.Length) GrowQueue(_agents.Length);
         agent.World = this;
         agent.Slot = _agentCount;
         _agents[_agentCount++] = agent;

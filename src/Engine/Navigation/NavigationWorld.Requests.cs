@@ -19,7 +19,7 @@ public sealed partial class NavigationWorld
     internal bool RequestDestination(NavMeshAgent agent, Vector3 target)
     {
         if (!EnsurePlaced(agent)) return false;
-        int tp = SampleTarget(target, agent.AreaMask, out var onMesh);
+        int tp = SampleTarget(ref agent.TargetSample, target, agent.AreaMask, out var onMesh);
         if (tp < 0) return false;
         agent.RequestedTarget = target;
         if (agent.HasTarget || agent.Pending)
@@ -41,19 +41,26 @@ public sealed partial class NavigationWorld
     private int _sampledMask, _sampledVersion = -1, _sampledPoly;
     private Vector3 _sampledAt;
 
-    private int SampleTarget(Vector3 target, int areaMask, out Vector3 onMesh)
+    // and one agent asks for the same point frame after frame (a patrol point): its own memo answers
+    private int SampleTarget(ref NavMeshSampleMemo own, Vector3 target, int areaMask, out Vector3 onMesh)
     {
+        var mesh = _data!;
+        if (own.Recall(mesh, target, SampleDistance, areaMask, out int p, out onMesh, out _)) return p;
         if (_sampledVersion == MeshVersion && _sampledMask == areaMask && _sampledFrom == target)
         {
             onMesh = _sampledAt;
-            return _sampledPoly;
+            p = _sampledPoly;
         }
-        int p = _data!.FindNearestPoly(target, SampleDistance, areaMask, out onMesh, out _);
-        _sampledFrom = target;
-        _sampledMask = areaMask;
-        _sampledVersion = MeshVersion;
-        _sampledPoly = p;
-        _sampledAt = onMesh;
+        else
+        {
+            p = mesh.FindNearestPoly(target, SampleDistance, areaMask, out onMesh, out _);
+            _sampledFrom = target;
+            _sampledMask = areaMask;
+            _sampledVersion = MeshVersion;
+            _sampledPoly = p;
+            _sampledAt = onMesh;
+        }
+        own.Remember(mesh, target, SampleDistance, areaMask, p, onMesh, 0f);
         return p;
     }
 
@@ -102,16 +109,19 @@ public sealed partial class NavigationWorld
     private void Enqueue(NavMeshAgent agent)
     {
         if (agent.Queued) return;
-        if (_queueCount == _queue.Length)
-        {
-            var grown = new NavMeshAgent[_queue.Length * 2];
-            for (int i = 0; i < _queueCount; i++) grown[i] = _queue[(_queueHead + i) % _queue.Length];
-            _queue = grown;
-            _queueHead = 0;
-        }
+        // only an agent dropped while it waited and back again can be in it twice
+        if (_queueCount == _queue.Length) GrowQueue(_queue.Length * 2);
         _queue[(_queueHead + _queueCount) % _queue.Length] = agent;
         _queueCount++;
         agent.Queued = true;
+    }
+
+    private void GrowQueue(int length)
+    {
+        var grown = new NavMeshAgent[length];
+        for (int i = 0; i < _queueCount; i++) grown[i] = _queue[(_queueHead + i) % _queue.Length];
+        _queue = grown;
+        _queueHead = 0;
     }
 
     /// <summary>Runs queued searches in order until the frame's budget is spent (at least one).</summary>

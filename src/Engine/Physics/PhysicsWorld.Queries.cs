@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        Flush();
+        FlushFor(layerMask);
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _rayPre ??= SolidInMask;
@@ -59,13 +59,15 @@ public sealed partial class PhysicsWorld
                 normal = tn;
                 lambda = tl;
             }
-            // moving triggers are not in a tree: test their boxes one by one
+            // moving triggers are not in a tree: test their boxes one by one, from the flat slots
             JVector o = origin, d = dir;
-            foreach (var t in _triggers)
+            var slots = _triggerSlots;
+            for (int i = 0; i < _triggers.Count; i++)
             {
-                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
-                var box = t.WorldBoundingBox;
-                if (!box.RayIntersect(o, d, out float enter) || enter > (found ? lambda : max)) continue;
+                ref var slot = ref slots[i];
+                if (!slot.Moving || (layerMask & (1 << slot.Layer)) == 0) continue;
+                if (!slot.Box.RayIntersect(o, d, out float enter) || enter > (found ? lambda : max)) continue;
+                var t = _triggers[i];
                 if (!t.RayCast(o, d, out var mn, out float ml) || (ml <= 0f && mn == JVector.Zero)) continue;
                 if (ml > (found ? lambda : max)) continue;
                 found = true;
@@ -188,7 +190,7 @@ public sealed partial class PhysicsWorld
     private int Overlap<T>(in T shape, Quaternion rotation, Vector3 position, JBoundingBox box, Collider[] results,
         int layerMask, QueryTriggerInteraction triggers, bool stopAtFirst, OverlapMath.Placed quick = default) where T : ISupportMappable
     {
-        Flush();
+        FlushFor(layerMask);
         int n = 0;
         JQuaternion ori = rotation;
         JVector pos = position;
@@ -222,12 +224,15 @@ public sealed partial class PhysicsWorld
                 results[n++] = t.Owner;
                 if (stopAtFirst) return n;
             }
-            // moving triggers are not in a tree: test their boxes one by one
-            foreach (var t in _triggers)
+            // moving triggers are not in a tree: test their boxes one by one, from the flat slots
+            var slots = _triggerSlots;
+            for (int i = 0; i < _triggers.Count; i++)
             {
                 if (n >= results.Length) break;
-                if (!t.Moving || (layerMask & (1 << t.Owner.SceneObject.Layer)) == 0) continue;
-                if (JBoundingBox.Disjoint(box, t.WorldBoundingBox)) continue;
+                ref var slot = ref slots[i];
+                if (!slot.Moving || (layerMask & (1 << slot.Layer)) == 0) continue;
+                if (JBoundingBox.Disjoint(box, slot.Box)) continue;
+                var t = _triggers[i];
                 bool? known = quick.Kind == OverlapMath.Kind.Other ? null : OverlapMath.Overlap(quick, t.Placed);
                 if (!(known ?? NarrowPhase.Overlap(shape, t.Shape, ori, t.Orientation, pos, t.Position))) continue;
                 results[n++] = t.Owner;
@@ -266,7 +271,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(origin)) return false;
-        Flush();
+        FlushFor(layerMask);
         var dir = Vector3.Normalize(direction);
         _queryMask = layerMask;
         _sweepPre ??= SolidInMask;
@@ -284,7 +289,7 @@ public sealed partial class PhysicsWorld
     {
         hit = default;
         if (!(maxDistance > 0) || !(radius >= 0) || direction.LengthSquared() < 1e-12f || !IsFinite(point1) || !IsFinite(point2)) return false;
-        Flush();
+        FlushFor(layerMask);
         var dir = Vector3.Normalize(direction);
         var (_, rot, mid) = CapsuleFor(point1, point2, radius);
         _queryMask = layerMask;

@@ -103,26 +103,6 @@ public sealed partial class PhysicsWorld
         else batch(new Jitter2.Parallelization.Parallel.Batch(0, n));
     }
 
-    /// <summary>Moves each trigger-only body by its own integration and places its triggers.
-    /// One body per item: safe on worker threads.</summary>
-    private void IntegrateSelfMovedBatch(Jitter2.Parallelization.Parallel.Batch b)
-    {
-        var g = _settings.Gravity;
-        float dt = _stepDt;
-        var bodies = _selfMovedBodies;
-        for (int i = b.Start; i < b.End; i++)
-        {
-            var e = bodies[i];
-            bool moved = IntegrateSelfMoved(e.Rb!, e, dt, g);
-            // a body under another object moves with it too, so it is placed whether it moved or not
-            if (e.SoleTrigger is { } sole && e.Tr.Parent is null)
-            {
-                if (moved) PlaceSoleTrigger(sole, e.Tr);
-            }
-            else PlaceTriggersOf(e);
-        }
-    }
-
     /// <summary>Places the triggers of bodies that Jitter moved. One body per item.</summary>
     private void PlaceSolverBodyTriggersBatch(Jitter2.Parallelization.Parallel.Batch b)
     {
@@ -136,39 +116,6 @@ public sealed partial class PhysicsWorld
         var colliders = e.Colliders;
         for (int k = 0; k < colliders.Count; k++)
             if (colliders[k].Trigger is { Moving: true, InTree: true } t) PlaceTrigger(t);
-    }
-
-    /// <summary>A trigger on its body's own object, placed from the body's pose: spheres and boxes
-    /// without the general shape calls.</summary>
-    private void PlaceSoleTrigger(TriggerProxy t, Transform tr)
-    {
-        if (t.Placed.Kind is not (OverlapMath.Kind.Sphere or OverlapMath.Kind.Box))
-        {
-            PlaceTrigger(t);
-            return;
-        }
-        var rot = tr.LocalRotation;
-        var pos = tr.LocalPosition;
-        var offset = t.Owner.Center;
-        if (offset != Vector3.Zero) pos += Vector3.Transform(offset * tr.LocalScale, rot);
-        t.Position = pos;
-        t.Orientation = rot;
-        t.Placed.Center = pos;
-        t.Placed.Rotation = rot;
-        Vector3 reach;
-        if (t.Placed.Kind == OverlapMath.Kind.Sphere) reach = new Vector3(t.Placed.Radius);
-        else
-        {
-            var m = Matrix4x4.CreateFromQuaternion(rot);
-            var h = t.Placed.Half;
-            reach = new Vector3(
-                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
-                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
-                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
-        }
-        var box = new JBoundingBox(pos - reach, pos + reach);
-        t.SetBox(box);
-        if (t.InTree) _triggerSlots[t.ListIndex].Box = box;
     }
 
     /// <summary>Awake dynamic bodies in the Jitter world: the solver's work. Stops counting at
@@ -265,55 +212,6 @@ public sealed partial class PhysicsWorld
         _solverBodiesWithTriggers = withTriggers;
         foreach (var rb in _forcedBodies) rb.Forced = false;
         _forcedBodies.Clear();
-    }
-
-    /// <summary>A rigid body with no solid collider (typically a trigger projectile) moves by our
-    /// own integration: gravity, forces, drag, constraints; nothing pushes it.</summary>
-    /// <returns>Whether the body moved. The transform is written without a move notification:
-    /// the world is its only listener and places the body's triggers itself.</returns>
-    private static bool IntegrateSelfMoved(Rigidbody rb, BodyEntry e, float dt, Vector3 gravity)
-    {
-        var tr = e.Tr;
-        bool placed = false;
-        if (rb.IsKinematic)
-        {
-            if (rb.MoveTarget is { } p) { tr.SetWorldPositionQuietly(p); placed = true; }
-            if (rb.RotateTarget is { } q) { tr.SetWorldPose(tr.Position, q, notify: false); placed = true; }
-            rb.MoveTarget = null;
-            rb.RotateTarget = null;
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-            if (rb.SelfMovedVelocity == Vector3.Zero && rb.SelfMovedAngularVelocity == Vector3.Zero) return placed;
-        }
-        else
-        {
-            if (rb.Asleep && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero) return false;
-            var v = rb.SelfMovedVelocity;
-            if (rb.UseGravity) v += gravity * dt;
-            if (rb.PendingForce != Vector3.Zero) v += rb.PendingForce * (dt / rb.Mass);
-            if (rb.Drag != 0) v *= MathF.Max(0f, 1f - rb.Drag * dt);
-            rb.SelfMovedVelocity = rb.Mask(v, linear: true);
-            var w = rb.SelfMovedAngularVelocity;
-            if (w != Vector3.Zero || rb.PendingTorque != Vector3.Zero)
-            {
-                w += rb.PendingTorque * (dt / rb.Mass);
-                w *= MathF.Max(0f, 1f - rb.AngularDrag * dt);
-                rb.SelfMovedAngularVelocity = rb.Mask(w, linear: false);
-            }
-            rb.PendingForce = rb.PendingTorque = Vector3.Zero;
-        }
-        var vel = rb.SelfMovedVelocity;
-        var av = rb.SelfMovedAngularVelocity;
-        if (av == Vector3.Zero)
-        {
-            if (vel == Vector3.Zero) return placed;
-            tr.SetWorldPositionQuietly(tr.Position + vel * dt);
-            return true;
-        }
-        var pos = tr.Position + vel * dt;
-        float angle = av.Length() * dt;
-        var rot = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(av), angle) * tr.Rotation);
-        tr.SetWorldPose(pos, rot, notify: false);
-        return true;
     }
 
     private static bool WorkersAwake =>

@@ -48,7 +48,8 @@ public sealed partial class PhysicsWorld
         public bool Filed;
         /// <summary>The search found something (written for its own index only).</summary>
         public bool Found;
-        /// <summary>The trigger's layer as of this step's filing (moving triggers only).</summary>
+        /// <summary>The layer of the trigger's object, kept up to date by <see cref="LayerChanged"/>:
+        /// the search and the queries filter by it without visiting the trigger's objects.</summary>
         public byte Layer;
     }
 
@@ -83,6 +84,14 @@ public sealed partial class PhysicsWorld
         public JVector Position;
     }
 
+    /// <summary>A collider's object moved to another layer: its trigger's slot follows.</summary>
+    private void LayerChanged(Collider c)
+    {
+        if (c.World != this) return;
+        if (c.Trigger is { InTree: true } t) _triggerSlots[t.ListIndex].Layer = (byte)c.SceneObject.Layer;
+        if (c.Entry is { PoseDirty: true }) _poseDirtyLayers |= 1 << c.SceneObject.Layer;
+    }
+
     /// <summary>A static solid or static trigger changed: the static grid is refiled before the next search.</summary>
     private void StaticsChanged() => _staticVersion++;
 
@@ -107,7 +116,7 @@ public sealed partial class PhysicsWorld
             if (_triggerSlots.Length < _triggers.Count) Array.Resize(ref _triggerSlots, _triggerSlots.Length * 2);
         }
         t.Moving = t.Owner.Entry?.Rb is not null;
-        _triggerSlots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving };
+        _triggerSlots[t.ListIndex] = new TriggerSlot { Box = t.WorldBoundingBox, Moving = t.Moving, Layer = (byte)t.Owner.SceneObject.Layer };
         if (!t.Moving || t.InStaticTree) StaticsChanged();
         if (t.Moving)
         {
@@ -200,9 +209,7 @@ public sealed partial class PhysicsWorld
             ref var slot = ref slots[i];
             if (!slot.Moving) continue;
             _movingTriggerCount++;
-            int layer = _triggers[i].Owner.SceneObject.Layer & (PhysicsSettings.LayerCount - 1);
-            slot.Layer = (byte)layer;
-            layers |= 1u << layer;
+            layers |= 1u << slot.Layer;
         }
         _movingTriggerLayers = layers;
         // room for every trigger straddling a few cells: the table then never grows in flight
@@ -230,10 +237,19 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _solverMovedBodies.Count; i++)
         {
             if (_solverMovedBodies[i].JitterBody is not { IsValid: true } body) continue;
-            foreach (var shape in body.Shapes)
+            // a kinematic body that does not move by velocity is placed only by its transform,
+            // which leaves its shapes' boxes exact (see MoveKinematic), as does Jitter for a body
+            // that keeps still through its step: no need to work them out again (a capsule off
+            // its body's centre costs a general shape's box walk)
+            bool still = body.MotionType == MotionType.Kinematic && body.Velocity == JVector.Zero && body.AngularVelocity == JVector.Zero;
+            var shapes = body.Shapes;
+            for (int k = 0; k < shapes.Count; k++)
             {
+                var shape = shapes[k];
                 if (shape is not IColliderShape owned) continue;
-                shape.CalculateBoundingBox(body.Orientation, body.Position, out JBoundingBox box);
+                JBoundingBox box;
+                if (still) box = shape.WorldBoundingBox;
+                else shape.CalculateBoundingBox(body.Orientation, body.Position, out box);
                 if (_solverSolidCount == _solverSolids.Length) Array.Resize(ref _solverSolids, _solverSolidCount * 2);
                 int index = _solverSolidCount++;
                 _solverSolids[index] = new SolverSolid { Owner = owned.Owner, Shape = shape, Body = body, Box = box };

@@ -115,6 +115,7 @@ public sealed partial class PhysicsWorld : SceneModule
     internal void Forget(Collider c)
     {
         if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
+        if (_layerHandlers.Remove(c, out var l)) c.SceneObject.LayerChanged -= l;
         if (!c.HasIgnores) return;
         _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
@@ -155,6 +156,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void MarkForces(Rigidbody rb)
     {
+        StopCoasting(rb);
         if (rb.Forced) return;
         rb.Forced = true;
         _forcedBodies.Add(rb);
@@ -162,6 +164,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Collider, Action<SceneObject>> _layerHandlers = new(ReferenceEqualityComparer.Instance);
 
     // Move handlers stay subscribed from a component's first registration to its destruction
     // (they ignore moves while it is switched off): a pooled copy switched on and off does not
@@ -178,6 +181,9 @@ public sealed partial class PhysicsWorld : SceneModule
         Action<Transform> h = _ => ColliderMoved(c);
         _movedHandlers[c] = h;
         c.Transform.Moved += h;
+        Action<SceneObject> l = _ => LayerChanged(c);
+        _layerHandlers[c] = l;
+        c.SceneObject.LayerChanged += l;
     }
 
     private void Subscribe(Rigidbody rb)
@@ -211,6 +217,29 @@ public sealed partial class PhysicsWorld : SceneModule
         e.PoseDirty = true;
         _poseDirtyEntries.Add(e);
         _changesPending = true;
+        if (e.Rb is null) { _staticPoseDirty = true; return; }
+        var colliders = e.Colliders;
+        for (int i = 0; i < colliders.Count; i++) _poseDirtyLayers |= 1 << colliders[i].SceneObject.Layer;
+    }
+
+    // What the pending pose writes of rigid bodies can be seen on: a query that sees none of these
+    // layers leaves them for the next step (see FlushFor)
+    private int _poseDirtyLayers;
+    private bool _staticPoseDirty;
+
+    /// <summary>
+    /// <see cref="Flush"/> for a query on <paramref name="layerMask"/>: when all that is pending is
+    /// rigid bodies moved by their transforms on layers the query does not see, the query's
+    /// answer is the same either way, and the writes wait for the next step or for a query that
+    /// sees them. A crowd of characters, each asking for the walls around it after moving, then
+    /// sends its moves to the solver in one pass instead of one at a time between the questions.
+    /// </summary>
+    private void FlushFor(int layerMask)
+    {
+        if (!_changesPending) return;
+        if ((_poseDirtyLayers & layerMask) == 0 && !_staticPoseDirty && _pendingBodies.Count == 0 && _pendingColliders.Count == 0
+            && _shapesDirtyEntries.Count == 0 && _pendingJoints.Count == 0) return;
+        Flush();
     }
 
     private void MarkShapes(BodyEntry e)
@@ -321,6 +350,8 @@ public sealed partial class PhysicsWorld : SceneModule
             if (!e.Dropped) Teleport(e);
         }
         _poseDirtyEntries.Clear();
+        _poseDirtyLayers = 0;
+        _staticPoseDirty = false;
 
         RebuildPendingJoints();
         if (_changesPending) Flush(); // rebuilding may have queued joints again
@@ -402,10 +433,20 @@ public sealed partial class PhysicsWorld : SceneModule
             from[e.MotionListIndex] = moved;
             moved.MotionListIndex = e.MotionListIndex;
             from.RemoveAt(last);
+            if (from == _selfMovedBodies)
+            {
+                _selfMoved[e.MotionListIndex] = _selfMoved[last];
+                _selfMoved[last] = default;
+            }
         }
         e.MotionList = want;
         e.MotionListIndex = want?.Count ?? -1;
         want?.Add(e);
+        if (want == _selfMovedBodies)
+        {
+            if (_selfMoved.Length < want.Count) Array.Resize(ref _selfMoved, _selfMoved.Length * 2);
+            _selfMoved[e.MotionListIndex] = default;
+        }
     }
 
     /// <summary>Rebuilds the entry's Jitter body from its solid colliders and its trigger proxies.</summary>
@@ -416,6 +457,7 @@ public sealed partial class PhysicsWorld : SceneModule
         RebuildShapes(e);
         if (e.Rb is null) { StaticsChanged(); return; }
         Classify(e);
+        StopCoasting(e);
         // one trigger on the body's own object (a projectile) is placed without walking the list
         e.SoleTrigger = e.Colliders.Count == 1 && e.Colliders[0] is { Trigger: { } t } c && c.IsTrigger && c.Transform == e.Tr ? t : null;
         e.HasTriggers = e.SolidCount < e.Colliders.Count;
@@ -508,6 +550,7 @@ public sealed partial class PhysicsWorld : SceneModule
     private void Teleport(BodyEntry e)
     {
         if (e.Rb is null) StaticsChanged();
+        else StopCoasting(e);
         if (e.JitterBody is { IsValid: true } j)
         {
             var p = e.Tr.Position;
@@ -577,6 +620,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void ApplyMaterial(Rigidbody rb)
     {
+        StopCoasting(rb);
         if (rb.Entry?.JitterBody is not { IsValid: true } j) return;
         var type = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != type)

@@ -117,6 +117,7 @@ public sealed class Rigidbody : Component
         {
             CheckFinite(value, nameof(Velocity));
             SelfMovedVelocity = Mask(value, linear: true);
+            World?.StopCoasting(this);
             if (ValidJitterBody is { } j && j.MotionType != MotionType.Static) { j.Velocity = SelfMovedVelocity; j.SetActivationState(true); }
             Asleep = false;
         }
@@ -134,6 +135,7 @@ public sealed class Rigidbody : Component
         {
             CheckFinite(value, nameof(AngularVelocity));
             SelfMovedAngularVelocity = Mask(value, linear: false);
+            World?.StopCoasting(this);
             if (ValidJitterBody is { } j && j.MotionType != MotionType.Static) { j.AngularVelocity = SelfMovedAngularVelocity; j.SetActivationState(true); }
             Asleep = false;
         }
@@ -165,6 +167,7 @@ public sealed class Rigidbody : Component
     {
         Asleep = true;
         SelfMovedVelocity = SelfMovedAngularVelocity = Vector3.Zero;
+        World?.StopCoasting(this);
         if (ValidJitterBody is { } j && j.MotionType == MotionType.Dynamic)
         {
             j.Velocity = Jitter2.LinearMath.JVector.Zero;
@@ -175,6 +178,7 @@ public sealed class Rigidbody : Component
     public void WakeUp()
     {
         Asleep = false;
+        World?.StopCoasting(this);
         ValidJitterBody?.SetActivationState(true);
     }
 

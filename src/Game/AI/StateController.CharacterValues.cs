@@ -1,3 +1,5 @@
+using HoleDefence.Engine.Navigation;
+
 namespace Qor_Tools.AI;
 
 public partial class StateController
@@ -8,6 +10,10 @@ public partial class StateController
     private object?[] _valueOwners = new object?[2];
     private float[] _values = new float[2];
     private int _valueCount;
+
+    /// <summary>The patrol's last look for its point on the navigation mesh: the point stands still
+    /// between waits, so asking again every frame finds the answer kept.</summary>
+    internal NavMeshSampleMemo PatrolSample;
 
     /// <summary>This character's own number for <paramref name="owner"/> (an action or decision
     /// asset), 0 until first written.</summary>

@@ -163,6 +163,57 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void Objects_switched_off_and_on_again_in_any_order_keep_updating_in_execution_then_creation_order()
+    {
+        // a pool's copies come back in whatever order they were freed; the frame order stays put
+        var host = new HeadlessHost();
+        var j = new Journal();
+        var objs = new List<SceneObject>();
+        host.NewScene(_ =>
+        {
+            new SceneObject("late").With<LateRecorder>(j, "L");
+            foreach (var label in new[] { "A", "B", "C", "D" })
+            {
+                var o = new SceneObject(label);
+                o.With<HookRecorder>(j, label);
+                objs.Add(o);
+            }
+        });
+        host.Step();
+        string Updates() => string.Join(",", j.Lines.Where(l => l.EndsWith(":Update", StringComparison.Ordinal)).Select(l => l[..1]));
+        foreach (var o in objs) o.SetActive(false);
+        foreach (int i in new[] { 3, 0, 2 }) objs[i].SetActive(true);
+        j.Clear();
+        host.Step();
+        Assert.Equal("A,C,D,L", Updates());
+
+        objs[1].SetActive(true);   // back in before the walk
+        objs[2].SetActive(false);  // out before the walk
+        objs[2].SetActive(true);   // and in again: listed once
+        j.Clear();
+        host.Step();
+        Assert.Equal("A,B,C,D,L", Updates());
+
+        // a whole pool off for a frame (the list sheds their places), then back in reverse order
+        var pool = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = new SceneObject($"p{i}");
+            o.With<HookRecorder>(j, $"p{i}");
+            pool.Add(o);
+        }
+        host.Step();
+        foreach (var o in pool) o.SetActive(false);
+        host.Step();
+        for (int i = pool.Count - 1; i >= 0; i--) pool[i].SetActive(true);
+        objs[0].SetActive(false);
+        j.Clear();
+        host.Step();
+        var order = j.Lines.Where(l => l.EndsWith(":Update", StringComparison.Ordinal)).Select(l => l[..l.IndexOf(':')]).ToList();
+        Assert.Equal(["B", "C", "D", .. pool.Select(o => o.Name), "L"], order);
+    }
+
+    [Fact]
     public void Component_disabled_before_its_first_frame_starts_when_enabled_again()
     {
         var host = new HeadlessHost();

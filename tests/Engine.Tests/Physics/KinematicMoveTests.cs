@@ -176,4 +176,98 @@ public class KinematicMoveTests
         host.Step(1);
         Assert.Equal(move + 1, k.Transform.Position.X, 4);
     }
+    [Theory]
+    [InlineData("transform")]
+    [InlineData("velocity")]
+    [InlineData("move position")]
+    [InlineData("dynamic, then kinematic")]
+    public void Shots_meet_a_still_kinematic_body_where_it_stands_however_it_got_there(string how)
+    {
+        var host = new HeadlessHost();
+        SceneObject k = null!;
+        host.NewScene(_ =>
+        {
+            Scenery();
+            k = new SceneObject("k");
+            var cap = k.AddComponent<CapsuleCollider>();
+            cap.Center = new Vector3(0, 1, 0); // off the body's centre: a transformed shape in Jitter
+            cap.Radius = 0.5f;
+            cap.Height = 2f;
+            var rb = k.AddComponent<Rigidbody>();
+            rb.UseGravity = false;
+            rb.IsKinematic = how != "dynamic, then kinematic";
+        });
+        host.Step(2);
+        var body = k.Body();
+        switch (how)
+        {
+            case "transform": k.Transform.Position = new Vector3(6, 0, 0); break;
+            case "move position": body.MovePosition(new Vector3(6, 0, 0)); break;
+            default: body.Velocity = new Vector3(10, 0, 0); break;
+        }
+        host.StepUntil(() => k.Transform.Position.X >= 6f, 200);
+        if (how == "velocity") body.Velocity = Vector3.Zero;
+        if (how == "dynamic, then kinematic") body.IsKinematic = true;
+        host.Step(3);
+        float x = k.Transform.Position.X;
+        Assert.InRange(x, 6f, 6.5f);
+
+        var hits = new List<string>();
+        foreach (var (name, at) in new[] { ("at it", x), ("where it was", 0f) })
+        {
+            var shot = Ball(name, new Vector3(at, 1, -3), 0.1f, trigger: true, gravity: false);
+            shot.Body().Velocity = new Vector3(0, 0, 10);
+            shot.Log(hits);
+        }
+        host.StepSeconds(0.5f);
+        Assert.Equal(x, k.Transform.Position.X);
+        Assert.Equal(["at it:TriggerEnter:k", "at it:TriggerExit:k"], hits.Where(h => !h.Contains("Stay")));
+    }
+    [Theory]
+    [InlineData("its own layer")]
+    [InlineData("another layer first")]
+    [InlineData("its new layer")]
+    [InlineData("a trigger on it")]
+    [InlineData("a parent moved")]
+    public void A_query_sees_a_body_moved_just_before_it_on_a_layer_it_looks_at(string how)
+    {
+        const int Enemies = 7, Walls = 8;
+        var host = new HeadlessHost();
+        SceneObject k = null!, wall = null!, rig = null!;
+        host.NewScene(_ =>
+        {
+            Scenery();
+            wall = Box("wall", new Vector3(0, 0, -5), Vector3.One, layer: Walls);
+            rig = new SceneObject("rig");
+            k = Kinematic("k", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
+            k.Layer = Enemies;
+            k.GetComponent<BoxCollider>()!.IsTrigger = how == "a trigger on it";
+            if (how == "a parent moved") k.Transform.SetParent(rig.Transform, true);
+        });
+        host.Step(2);
+        var world = PhysicsWorld.Of(k.Scene)!;
+        var found = new Collider[8];
+        int Seen(Vector3 at, int layer) => world.OverlapSphereNonAlloc(at, 0.05f, found, 1 << layer, QueryTriggerInteraction.Collide);
+
+        var to = new Vector3(3, 0, 0);
+        if (how == "a parent moved") rig.Transform.Position = to;
+        else k.Transform.Position = to;
+        int layer = Enemies;
+        if (how == "another layer first")
+        {
+            // a question about the walls leaves the write waiting, and still finds the wall
+            Assert.Equal(1, Seen(new Vector3(0, 0, -5), Walls));
+            Assert.Equal(0, Seen(to, Walls));
+        }
+        if (how == "its new layer")
+        {
+            k.Layer = Walls;
+            layer = Walls;
+        }
+        Assert.Equal(1, Seen(to, layer));
+        Assert.Equal(0, Seen(Vector3.Zero, layer));
+        host.Step(1);
+        Assert.Equal(1, Seen(to, layer));
+        Assert.Equal(to, k.Transform.Position);
+    }
 }

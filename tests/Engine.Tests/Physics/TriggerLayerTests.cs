@@ -71,6 +71,35 @@ public class TriggerLayerTests
         Assert.Contains("a:TriggerExit:b", a.Lines);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Queries_find_a_flying_shot_under_the_layer_it_is_on_now(bool switchedOffMeanwhile)
+    {
+        var host = new HeadlessHost();
+        ContactLog shot = null!;
+        var scene = host.NewScene(_ => shot = Shot("shot", Vector3.Zero, 0.25f, Shots));
+        var world = PhysicsWorld.Of(scene)!;
+        var collider = shot.GetComponent<SphereCollider>()!;
+        host.Step(4);
+        if (switchedOffMeanwhile) shot.SceneObject.SetActive(false);
+        shot.SceneObject.Layer = Sparks;
+        if (switchedOffMeanwhile) shot.SceneObject.SetActive(true);
+
+        var at = shot.Transform.Position;
+        var found = new Collider[4];
+        foreach (var (layer, seen) in new[] { (Sparks, true), (Shots, false) })
+        {
+            int mask = 1 << layer;
+            Assert.Equal(seen, world.Raycast(at - new Vector3(2, 0, 0), Vector3.UnitX, out var hit, 5f, mask, QueryTriggerInteraction.Collide) && hit.Collider == collider);
+            int n = world.OverlapSphereNonAlloc(at, 0.1f, found, mask, QueryTriggerInteraction.Collide);
+            Assert.Equal(seen, found.Take(n).Contains(collider));
+        }
+        host.Step(3);
+        Assert.True(world.Raycast(shot.Transform.Position - new Vector3(2, 0, 0), Vector3.UnitX, 5f, 1 << Sparks, QueryTriggerInteraction.Collide));
+        Assert.False(world.Raycast(shot.Transform.Position - new Vector3(2, 0, 0), Vector3.UnitX, 5f, 1 << Shots, QueryTriggerInteraction.Collide));
+    }
+
     /// <summary>A trigger sphere on a body without gravity, flying along +z at 4 m/s.</summary>
     private static ContactLog Shot(string name, Vector3 position, float radius, int layer)
     {

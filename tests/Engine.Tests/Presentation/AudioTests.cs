@@ -116,6 +116,40 @@ public class AudioTests
         Assert.False(s.IsPlaying);
     }
 
+    [Fact]
+    public void Voices_ending_out_of_order_and_a_stopped_source_leave_every_other_voice_sounding_once()
+    {
+        var host = new HeadlessHost();
+        var backend = new RecordingBackend();
+        host.Context.GetService<AudioOutput>().Backend = backend;
+        var sources = new List<AudioSource>();
+        host.NewScene(_ =>
+        {
+            for (int i = 0; i < 4; i++) sources.Add(new SceneObject($"s{i}").AddComponent<AudioSource>());
+        });
+        // source i plays a short and a long one-shot, started in turn, so they end interleaved
+        for (int i = 0; i < 4; i++)
+        {
+            sources[i].PlayOneShot(Clip($"short{i}", 0.1f + 0.05f * i));
+            sources[i].PlayOneShot(Clip($"long{i}", 1f));
+        }
+        var world = sources[0].SceneObject.Scene!.GetModule<AudioWorld>();
+        sources[1].Stop();
+        Assert.Equal(6, world.Voices.Count);
+        Assert.DoesNotContain(world.Voices, v => v.Source == sources[1]);
+        Assert.False(sources[1].IsPlaying);
+
+        host.StepSeconds(0.4f);                 // every short one is over, in the order it began
+        Assert.Equal(["long0", "long2", "long3"], world.Voices.Select(v => v.Clip.Name).Order());
+        Assert.Equal(world.Voices.Count, world.Voices.Distinct().Count());
+        sources[2].SceneObject.SetActive(false);
+        Assert.Equal(["long0", "long3"], world.Voices.Select(v => v.Clip.Name).Order());
+        host.StepSeconds(1f);
+        Assert.Empty(world.Voices);
+        Assert.All(sources, s => Assert.False(s.IsPlaying));
+        Assert.Equal(8, backend.Calls.Count(c => c.StartsWith("stop ", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData(AudioRolloffMode.Logarithmic, 1f, 4f, 0.25f)]
     [InlineData(AudioRolloffMode.Linear, 1f, 4f, 1f - 3f / 9f)]

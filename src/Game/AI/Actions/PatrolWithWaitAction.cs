@@ -47,7 +47,7 @@ public class PatrolWithWaitAction : Action, ICheckedAsset
         if (!Waypoints.Current(controller, out var point)) return;
         if (controller.navMeshAgent is not { } agent || !agent.Alive()) return;
 
-        if (agent.IsOnNavMesh && NavMesh.SamplePosition(point.Position, out _, 2f, NavMesh.AllAreas))
+        if (agent.IsOnNavMesh && NavMesh.SamplePosition(point.Position, out _, 2f, NavMesh.AllAreas, ref controller.PatrolSample))
         {
             agent.SetDestination(point.Position);
             agent.IsStopped = false;
