@@ -54,6 +54,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Boxes of the seen objects that cast a blob, placed on the ground after the walk.</summary>
     private Bounds[] _shadowCasters = new Bounds[64];
     private int _shadowCount;
+    private float _groundArea, _groundY;
+    private bool _shadows, _ortho;
+    private readonly CullWorkers _cull = new(CullWorkers.WorkersFor(Environment.ProcessorCount));
     private readonly Fonts _fonts;
     private static readonly Comparer<(float distance, Renderer renderer)> s_farFirst = Comparer<(float distance, Renderer renderer)>.Create(static (a, b) => b.distance.CompareTo(a.distance));
 
@@ -159,7 +162,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
         // the ground (the widest plane) is found on the way: the blobs are placed once it is known
-        float groundArea = -1f, groundY = 0f;
+        _groundArea = -1f;
+        _groundY = 0f;
+        _shadows = shadows;
+        _ortho = ortho;
         _shadowCount = 0;
         _lines.Clear();
         Array.Clear(_batchCount);
@@ -179,43 +185,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // between shapes and details as things walk about, and each new peak would allocate again
         _most = renderers.Count + (hasParticles ? particles!.Count : 0);
         _round.GrowTo = _most;
-        for (int i = 0; i < renderers.Count; i++)
+        // most of a crowded arena is out of view: a sphere round each root skips it before any
+        // matrix is made, and what is left (lines, planes, what may show) is looked at in list order
+        _cull.Run(renderers, _view, shadows, MaxBlobRadius);
+        for (int c = 0; c < _cull.Chunks; c++)
         {
-            var r = renderers[i];
-            if (r is LineRenderer line) { _lines.Add(line); continue; }
-            // a shape number outside the known ones (set from code) is skipped, not an index fault
-            if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
-            if (mr.Mesh == PrimitiveMesh.Plane)
-            {
-                // seen or not: the ground under what is seen may lie partly out of view
-                var pb = MeshRenderer.BoundsOf(_world.Of(mr.Transform), PrimitiveMesh.Plane);
-                float area = pb.Size.X * pb.Size.Z;
-                if (area > groundArea) { groundArea = area; groundY = pb.Max.Y; }
-            }
-            // the blob under an object can show while the object itself is just out of view
-            float blob = shadows && r.CastShadows ? MaxBlobRadius : 0f;
-            // most of a crowded arena is out of view: a sphere round the root skips it before any matrix is made
-            float reach = RootSphere.Of(mr.Transform, RootSphere.OfMesh(MeshRenderer.LocalExtents(mr.Mesh)), out var rootAt);
-            if (!_view.Sees(rootAt, reach + blob)) continue;
-            var m = _world.Of(mr.Transform);
-            var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
-            if (!_view.Sees(bounds.Center, bounds.Extents.Length() + blob)) continue;
-            var mat = r.DrawMaterial();
-            if (mat.IsTransparent)
-            {
-                _transparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r));
-                continue;
-            }
-            if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
-            else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
-                AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
-            else
-                AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
-            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadowCaster(bounds);
+            var kept = _cull.Kept(c);
+            for (int j = 0; j < kept.Length; j++) Look(renderers[kept[j]]);
         }
-        for (int i = 0; i < _shadowCount; i++) AddShadow(_shadowCasters[i], groundY);
+        for (int i = 0; i < _shadowCount; i++) AddShadow(_shadowCasters[i], _groundY);
 
         if (hasParticles) AddParticles(particles!.Live);
+
 
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
@@ -259,6 +240,38 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         DrawTexts(world, camera);
         DrawMs = _prep.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>One renderer the rough pass kept: the ground if it is the widest plane so far, its
+    /// line, or its mesh into a batch when its own box may show.</summary>
+    private void Look(Renderer r)
+    {
+        if (r is LineRenderer line) { _lines.Add(line); return; }
+        var mr = (MeshRenderer)r;
+        if (mr.Mesh == PrimitiveMesh.Plane)
+        {
+            // seen or not: the ground under what is seen may lie partly out of view
+            var pb = MeshRenderer.BoundsOf(_world.Of(mr.Transform), PrimitiveMesh.Plane);
+            float area = pb.Size.X * pb.Size.Z;
+            if (area > _groundArea) { _groundArea = area; _groundY = pb.Max.Y; }
+        }
+        // the blob under an object can show while the object itself is just out of view
+        float blob = _shadows && r.CastShadows ? MaxBlobRadius : 0f;
+        var m = _world.Of(mr.Transform);
+        var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
+        if (!_view.Sees(bounds.Center, bounds.Extents.Length() + blob)) return;
+        var mat = r.DrawMaterial();
+        if (mat.IsTransparent)
+        {
+            _transparent.Add((Vector3.DistanceSquared(m.Translation, _camPos), r));
+            return;
+        }
+        if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, _ortho)) { }
+        else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
+            AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, _ortho), m, mat);
+        else
+            AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, _ortho), m, mat.Color);
+        if (_shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadowCaster(bounds);
     }
 
     /// <summary>The unit vector towards the sun from the way its light travels; a light with no
@@ -502,6 +515,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        _cull.Dispose();
         _meshes.Dispose();
         _shadowBatch.Dispose();
         _round.Dispose();
