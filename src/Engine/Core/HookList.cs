@@ -46,19 +46,27 @@ internal sealed class HookList(HookMask hook)
         return o != 0 ? o : a.CreationSequence.CompareTo(b.CreationSequence);
     }
 
-    /// <summary>Calls <paramref name="call"/> for every registered, started component.</summary>
-    public void Walk(Action<Component> call, bool requireStarted = true)
+    /// <summary>Runs this list's hook on every registered, started component of
+    /// <paramref name="scene"/>. A hook that throws is logged and the walk goes on (unless the
+    /// context rethrows). The hook is called directly: a frame makes thousands of these calls.</summary>
+    public void Walk(Scene scene)
     {
         if (_walking == 0) Settle();
         _walking++;
+        bool rethrow = scene.Context.RethrowHookExceptions;
         try
         {
             var items = _items;
             for (int i = 0; i < items.Count; i++)
             {
                 var c = items[i];
-                if ((c.Registered & hook) == 0 || (requireStarted && !c.Started)) continue;
-                call(c);
+                if ((c.Registered & hook) == 0 || !c.Started) continue;
+                if (rethrow) Run(c);
+                else
+                {
+                    try { Run(c); }
+                    catch (Exception e) { scene.ReportHookFault(c, HookName, e); }
+                }
             }
         }
         finally
@@ -67,6 +75,24 @@ internal sealed class HookList(HookMask hook)
             if (_walking == 0) Settle();
         }
     }
+
+    private void Run(Component c)
+    {
+        switch (hook)
+        {
+            case HookMask.Update: c.Update(); break;
+            case HookMask.FixedUpdate: c.FixedUpdate(); break;
+            case HookMask.LateUpdate: c.LateUpdate(); break;
+        }
+    }
+
+    private string HookName => hook switch
+    {
+        HookMask.Update => nameof(Component.Update),
+        HookMask.FixedUpdate => nameof(Component.FixedUpdate),
+        HookMask.LateUpdate => nameof(Component.LateUpdate),
+        _ => hook.ToString(),
+    };
 
     /// <summary>Merges the waiting ones in, in one pass over the list, and drops the idle places
     /// once they pass a quarter of it. Only then: a merge that also dropped the idle places would

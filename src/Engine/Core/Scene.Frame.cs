@@ -21,21 +21,17 @@ public sealed partial class Scene
         StartQueue.Clear();
     }
 
-    private static readonly Action<Component> s_update = static c => c.Update();
-    private static readonly Action<Component> s_fixed = static c => c.FixedUpdate();
-    private static readonly Action<Component> s_late = static c => c.LateUpdate();
-
-    private Action<Component>? _callFixed, _callUpdate, _callLate;
-
-    // the walk delegates are made once per scene so a frame allocates nothing
-    internal void RunFixedHooks() => FixedList.Walk(_callFixed ??= c => Call(c, s_fixed, "FixedUpdate"));
-    internal void RunUpdateHooks() => UpdateList.Walk(_callUpdate ??= c => Call(c, s_update, "Update"));
-    internal void RunLateHooks() => LateList.Walk(_callLate ??= c => Call(c, s_late, "LateUpdate"));
+    internal void RunFixedHooks() => FixedList.Walk(this);
+    internal void RunUpdateHooks() => UpdateList.Walk(this);
+    internal void RunLateHooks() => LateList.Walk(this);
 
     internal void Call(Component c, Action<Component> hook, string hookName)
     {
         if (Context.RethrowHookExceptions) { hook(c); return; }
         try { hook(c); }
-        catch (Exception e) { Context.WriteLog($"{e.GetType().Name} in {c.GetType().Name}.{hookName} on '{c.SceneObject.Name}': {e.Message}"); }
+        catch (Exception e) { ReportHookFault(c, hookName, e); }
     }
+
+    internal void ReportHookFault(Component c, string hookName, Exception e) =>
+        Context.WriteLog($"{e.GetType().Name} in {c.GetType().Name}.{hookName} on '{c.SceneObject.Name}': {e.Message}");
 }

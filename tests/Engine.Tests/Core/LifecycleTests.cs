@@ -213,6 +213,31 @@ public class LifecycleTests
         Assert.Equal(["B", "C", "D", .. pool.Select(o => o.Name), "L"], order);
     }
 
+    [Theory]
+    [InlineData(true, "Update")]
+    [InlineData(false, "LateUpdate")]
+    public void A_frame_hook_that_throws_is_logged_and_the_walk_goes_on(bool inUpdate, string hook)
+    {
+        var host = new HeadlessHost();
+        host.Context.RethrowHookExceptions = false;
+        var j = new Journal();
+        host.NewScene(_ =>
+        {
+            new SceneObject("bad").AddComponent<Throws>().InUpdate = inUpdate;
+            new SceneObject("after").With<HookRecorder>(j, "A");
+        });
+        host.Step(2);
+        Assert.Equal(2, j.Lines.Count(l => l == $"A:{hook}"));
+        Assert.Equal(2, host.LogLines.Count(l => l == $"InvalidOperationException in Throws.{hook} on 'bad': boom"));
+    }
+
+    private sealed class Throws : Component
+    {
+        public bool InUpdate;
+        protected internal override void Update() { if (InUpdate) throw new InvalidOperationException("boom"); }
+        protected internal override void LateUpdate() { if (!InUpdate) throw new InvalidOperationException("boom"); }
+    }
+
     [Fact]
     public void Component_disabled_before_its_first_frame_starts_when_enabled_again()
     {
