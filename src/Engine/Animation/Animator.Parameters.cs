@@ -46,7 +46,7 @@ public sealed partial class Animator
             ReportOnce($"parameter '{name}' set or read with no controller assigned");
             return -1;
         }
-        if (name is null || !g.ParameterIndex.TryGetValue(name, out int i))
+        if (name is null || !g.TryFindParameter(name, out int i))
         {
             ReportOnce($"controller '{Controller!.Name}' has no parameter '{name}'");
             return -1;

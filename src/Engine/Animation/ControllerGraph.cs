@@ -70,6 +70,30 @@ internal sealed partial class ControllerGraph
     public readonly List<AnimationClip> Clips = [];
     public readonly Dictionary<string, GraphTarget> ByName = new(StringComparer.Ordinal);
 
+    // the names components set every frame ("Walk" from an action asset) are the same string
+    // objects each time: the last few found are matched by reference, before any hashing
+    private readonly string?[] _recentNames = new string?[4];
+    private readonly int[] _recentIndex = new int[4];
+    private int _recentNext;
+
+    /// <summary>The index of the parameter named <paramref name="name"/> (the graph's parameters
+    /// never change once built, so a name found once stays found).</summary>
+    public bool TryFindParameter(string name, out int index)
+    {
+        var names = _recentNames;
+        for (int i = 0; i < names.Length; i++)
+            if (ReferenceEquals(names[i], name))
+            {
+                index = _recentIndex[i];
+                return true;
+            }
+        if (!ParameterIndex.TryGetValue(name, out index)) return false;
+        names[_recentNext] = name;
+        _recentIndex[_recentNext] = index;
+        _recentNext = (_recentNext + 1) & (names.Length - 1);
+        return true;
+    }
+
     /// <summary>True when at least one state exists, so an animator has something to play.</summary>
     public bool HasStates => States.Count > 0;
 

@@ -47,7 +47,12 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
         if (_maps.TryGetValue(clip, out var map)) return map;
         var curves = clip.Curves;
         map = new int[curves.Length];
-        for (int i = 0; i < curves.Length; i++) map[i] = BindingOf(curves[i], clip);
+        // a curve whose path or renderer is missing maps to nothing: sampling never looks at it
+        for (int i = 0; i < curves.Length; i++)
+        {
+            int b = BindingOf(curves[i], clip);
+            map[i] = b >= 0 && _bindings[b].Target is not null ? b : -1;
+        }
         _maps[clip] = map;
         return map;
     }
@@ -124,9 +129,11 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
         for (int c = 0; c < curves.Length; c++)
         {
             int i = map[c];
-            if (i < 0 || _bindings[i].Target is null) continue;
-            var v = curves[c].Sample(time);
-            if (_bindings[i].Property == AnimatedProperty.LocalRotation)
+            if (i < 0) continue;
+            var curve = curves[c];
+            var v = curve.Sample(time);
+            // the binding is the curve's own path and property
+            if (curve.Property == AnimatedProperty.LocalRotation)
             {
                 var q = EulerMath.FromEuler(v.X, v.Y, v.Z);
                 // blend in the hemisphere of what is there already, so two close turns never average to a far one
@@ -145,12 +152,13 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
         for (int i = 0; i < _count; i++)
         {
             ref var b = ref _bindings[i];
+            float weight = _weight[i];
+            // left alone while no clip moves it; once more, at rest, in the pose after the last one that did
+            if (weight <= 0f && !b.Animated) continue;
             var t = b.Target;
             if (t is null || t.IsDestroyed) continue;
-            // left alone while no clip moves it; once more, at rest, in the pose after the last one that did
-            if (_weight[i] <= 0f && !b.Animated) continue;
-            b.Animated = _weight[i] > 0f;
-            float rest = 1f - _weight[i];
+            b.Animated = weight > 0f;
+            float rest = 1f - weight;
             if (rest >= 1f) rest = 1f;
             else if (rest < 0f) rest = 0f;
             switch (b.Property)
