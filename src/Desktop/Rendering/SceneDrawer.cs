@@ -49,6 +49,14 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float _pixelsPerUnitAtOne;
     private Vector3 _camPos;
     private readonly List<(float distance, Renderer renderer)> _transparent = [];
+    /// <summary>The line renderers of this frame, gathered on the walk over the renderers.</summary>
+    private readonly List<LineRenderer> _lines = [];
+    /// <summary>Boxes of the seen objects that cast a blob, placed on the ground after the walk.</summary>
+    private Bounds[] _shadowCasters = new Bounds[64];
+    private int _shadowCount;
+    private float _groundArea, _groundY;
+    private bool _shadows, _ortho;
+    private readonly CullWorkers _cull = new(CullWorkers.WorkersFor(Environment.ProcessorCount));
     private readonly Fonts _fonts;
     private static readonly Comparer<(float distance, Renderer renderer)> s_farFirst = Comparer<(float distance, Renderer renderer)>.Create(static (a, b) => b.distance.CompareTo(a.distance));
 
@@ -153,7 +161,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         SetFrameUniforms(_flat, _flatLoc, toLight, lightColor, ambient, viewPos);
 
         bool shadows = sun is { IsActiveAndEnabled: true, Shadows: true };
-        float groundY = GroundHeight(world);
+        // the ground (the widest plane) is found on the way: the blobs are placed once it is known
+        _groundArea = -1f;
+        _groundY = 0f;
+        _shadows = shadows;
+        _ortho = ortho;
+        _shadowCount = 0;
+        _lines.Clear();
         Array.Clear(_batchCount);
         _glowUsed = 0;
         _shadowBatch.Clear();
@@ -171,31 +185,18 @@ internal sealed unsafe class SceneDrawer : IDisposable
         // between shapes and details as things walk about, and each new peak would allocate again
         _most = renderers.Count + (hasParticles ? particles!.Count : 0);
         _round.GrowTo = _most;
-        for (int i = 0; i < renderers.Count; i++)
+        // most of a crowded arena is out of view: a sphere round each root skips it before any
+        // matrix is made, and what is left (lines, planes, what may show) is looked at in list order
+        _cull.Run(renderers, _view, shadows, MaxBlobRadius);
+        for (int c = 0; c < _cull.Chunks; c++)
         {
-            var r = renderers[i];
-            if (r is LineRenderer) continue;
-            // a shape number outside the known ones (set from code) is skipped, not an index fault
-            if (r is not MeshRenderer mr || (uint)mr.Mesh >= Meshes.Count) continue;
-            var m = _world.Of(mr.Transform);
-            var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
-            // the blob under an object can show while the object itself is just out of view
-            if (!_view.Sees(bounds.Center, bounds.Extents.Length() + (shadows && r.CastShadows ? MaxBlobRadius : 0f))) continue;
-            var mat = r.DrawMaterial();
-            if (mat.IsTransparent)
-            {
-                _transparent.Add((Vector3.DistanceSquared(m.Translation, camPos), r));
-                continue;
-            }
-            if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, ortho)) { }
-            else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
-                AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat);
-            else
-                AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, ortho), m, mat.Color);
-            if (shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadow(bounds, groundY);
+            var kept = _cull.Kept(c);
+            for (int j = 0; j < kept.Length; j++) Look(renderers[kept[j]]);
         }
+        for (int i = 0; i < _shadowCount; i++) AddShadow(_shadowCasters[i], _groundY);
 
         if (hasParticles) AddParticles(particles!.Live);
+
 
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
@@ -224,7 +225,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Tally(_round.Count, 2, 4);
         }
         if (_shadowBatch.Count > 0) { _shadowBatch.Draw(); DrawCalls++; Tally(_shadowBatch.Count, 1, 3); }
-        DrawLines(world, camPos);
+        DrawLines(camPos);
 
         if (_transparent.Count > 0)
         {
@@ -241,26 +242,44 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawMs = _prep.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>One renderer the rough pass kept: the ground if it is the widest plane so far, its
+    /// line, or its mesh into a batch when its own box may show.</summary>
+    private void Look(Renderer r)
+    {
+        if (r is LineRenderer line) { _lines.Add(line); return; }
+        var mr = (MeshRenderer)r;
+        if (mr.Mesh == PrimitiveMesh.Plane)
+        {
+            // seen or not: the ground under what is seen may lie partly out of view
+            var pb = MeshRenderer.BoundsOf(_world.Of(mr.Transform), PrimitiveMesh.Plane);
+            float area = pb.Size.X * pb.Size.Z;
+            if (area > _groundArea) { _groundArea = area; _groundY = pb.Max.Y; }
+        }
+        // the blob under an object can show while the object itself is just out of view
+        float blob = _shadows && r.CastShadows ? MaxBlobRadius : 0f;
+        var m = _world.Of(mr.Transform);
+        var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
+        if (!_view.Sees(bounds.Center, bounds.Extents.Length() + blob)) return;
+        var mat = r.DrawMaterial();
+        if (mat.IsTransparent)
+        {
+            _transparent.Add((Vector3.DistanceSquared(m.Translation, _camPos), r));
+            return;
+        }
+        if (mr.Mesh == PrimitiveMesh.Sphere && TryAddRound(m, mat, _ortho)) { }
+        else if (!mat.Lit || mat.EmissionColor != HoleDefence.Engine.Color.Black)
+            AddGlow(mr.Mesh, DetailSlot(m, mr.Mesh, _ortho), m, mat);
+        else
+            AddInstance(mr.Mesh, DetailSlot(m, mr.Mesh, _ortho), m, mat.Color);
+        if (_shadows && r.CastShadows && mr.Mesh != PrimitiveMesh.Plane) AddShadowCaster(bounds);
+    }
+
     /// <summary>The unit vector towards the sun from the way its light travels; a light with no
     /// direction (a zero vector set from code) shines straight down instead of lighting nothing.</summary>
     internal static Vector3 ToLight(Vector3 lightDirection)
     {
         float length = lightDirection.Length();
         return length > 1e-6f && float.IsFinite(length) ? -lightDirection / length : Vector3.UnitY;
-    }
-
-    private static float GroundHeight(RenderWorld world)
-    {
-        float best = -1f, y = 0f;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            if (renderers[i] is not MeshRenderer { Mesh: PrimitiveMesh.Plane } p) continue;
-            var b = p.Bounds;
-            float area = b.Size.X * b.Size.Z;
-            if (area > best) { best = area; y = b.Max.Y; }
-        }
-        return y;
     }
 
     /// <summary>The mesh slot for a shape by its size on screen: full, low (under
@@ -274,19 +293,27 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return pixels < LeastDetailPixels ? 2 * Meshes.Count + (int)mesh : pixels < LowDetailPixels ? Meshes.Count + (int)mesh : (int)mesh;
     }
 
-    /// <summary>A sphere of one size along every axis and small on screen joins the discs; false
-    /// leaves it to the meshes (squashed spheres, big ones near the camera).</summary>
+    /// <summary>A sphere small on screen joins the discs: one of one size along every axis under
+    /// <see cref="RoundPixels"/>; a slightly squashed one (a head) under <see cref="LowDetailPixels"/>,
+    /// where the low-detail mesh's facets are off the true outline by as much as the disc is; any
+    /// squashed one (an eye) under <see cref="LeastDetailPixels"/>, a few pixels across. False leaves
+    /// it to the meshes (squashed spheres near the camera, big ones).</summary>
     private bool TryAddRound(in Matrix4x4 m, EngineMaterial mat, bool ortho)
     {
         float sx = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
         float sy = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
         float sz = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
         float hi = MathF.Max(sx, MathF.Max(sy, sz)), lo = MathF.Min(sx, MathF.Min(sy, sz));
-        if (!(lo > 0f) || hi > lo * 1.1f) return false;
+        if (!(lo > 0f)) return false;
         float size = MathF.Sqrt(hi);
         float dist = ortho ? 1f : MathF.Max(Vector3.Distance(m.Translation, _camPos), 1e-3f);
-        if (size * _pixelsPerUnitAtOne / dist >= RoundPixels) return false;
-        _round.Add(RlSpace.ToRl(m.Translation), 0.5f * size, mat.Color, RlSpace.Rgb(mat.EmissionColor), !mat.Lit);
+        float pixels = size * _pixelsPerUnitAtOne / dist;
+        float radius;
+        if (hi <= lo * 1.1f && pixels < RoundPixels) radius = 0.5f * size;
+        else if ((hi <= lo * (1.15f * 1.15f) && pixels < LowDetailPixels) || pixels < LeastDetailPixels)
+            radius = (MathF.Sqrt(sx) + MathF.Sqrt(sy) + MathF.Sqrt(sz)) / 6f;
+        else return false;
+        _round.Add(RlSpace.ToRl(m.Translation), radius, mat.Color, RlSpace.Rgb(mat.EmissionColor), !mat.Lit);
         return true;
     }
 
@@ -395,6 +422,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawnObjects++;
     }
 
+    private void AddShadowCaster(in Bounds b)
+    {
+        if (_shadowCount == _shadowCasters.Length) Array.Resize(ref _shadowCasters, Math.Max(_shadowCasters.Length * 2, _most));
+        _shadowCasters[_shadowCount++] = b;
+    }
+
     private void AddShadow(in Bounds b, float groundY)
     {
         float height = b.Min.Y - groundY;
@@ -406,13 +439,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shadowBatch.Add(new Vector3(b.Center.X, groundY + 0.02f, b.Center.Z), radius * 1.2f, alpha);
     }
 
-    private void DrawLines(RenderWorld world, Vector3 camPos)
+    private void DrawLines(Vector3 camPos)
     {
         bool any = false;
-        var renderers = world.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < _lines.Count; i++)
         {
-            if (renderers[i] is not LineRenderer line || line.Positions.Length < 2) continue;
+            var line = _lines[i];
+            if (line.Positions.Length < 2) continue;
             if (!any) { Rl.Rlgl.DisableBackfaceCulling(); any = true; }
             int n = line.Positions.Length;
             var mat = line.DrawMaterial();
@@ -451,6 +484,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         var texts = world.Texts;
         if (texts.Count == 0) return;
+        // the culling switch applies to what is drawn next: what came before goes out under the old one
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < texts.Count; i++)
         {
@@ -466,19 +501,21 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (t.FaceCamera)
                 obj = Matrix4x4.CreateScale(t.Transform.LossyScale) * Matrix4x4.CreateFromQuaternion(camera.Transform.Rotation) * Matrix4x4.CreateTranslation(obj.Translation);
             var full = Matrix4x4.CreateScale(k) * UiDrawer.PanelMatrix(obj);
-            Rl.Rlgl.DrawRenderBatchActive();
+            // Raylib moves a pushed matrix's vertices itself: the texts share one batch (a new
+            // call only where the font's texture changes), not two flushes each
             Rl.Rlgl.PushMatrix();
             Rl.Rlgl.MultMatrixf(&full.M11);
             DrawTextEx(font, content, new Vector2(-anchor.X * block.X, -anchor.Y * block.Y), size, Fonts.Spacing(font, size), RlSpace.ToRl(t.Color));
-            Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.PopMatrix();
             DrawnObjects++;
         }
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
     {
+        _cull.Dispose();
         _meshes.Dispose();
         _shadowBatch.Dispose();
         _round.Dispose();

@@ -80,9 +80,11 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Instanced lit boxes and planes: each face is flat, so its normal and everything
-    /// but the highlight are the same over the face and are worked out once per vertex; a pixel
-    /// only finds its highlight. The result is the lit shader's.</summary>
+    /// <summary>Instanced lit boxes and planes: each face is flat, so its normal and the light are
+    /// the same over the face and the highlight changes only slowly with the view across it; all
+    /// of it is worked out at the corners and a pixel only takes the blend of its corners. The
+    /// ground and the walls cover most of the screen, and software rendering pays for each of
+    /// their pixels: a shader doing nothing per pixel is the cheapest there is.</summary>
     public const string FlatVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -93,10 +95,8 @@ internal static class Shaders
         uniform vec3 toLight;
         uniform vec3 lightColor;
         uniform vec3 ambient;
-        flat out vec3 fragNormal;
-        out vec3 fragPosition;
-        flat out vec4 fragBase;
-        flat out vec3 fragDiffuse;
+        uniform vec3 viewPos;
+        out vec4 fragColor;
         void main() {
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
@@ -104,32 +104,24 @@ internal static class Shaders
             mat3 b = mat3(m);
             mat3 nm = mat3(b[0] / dot(b[0], b[0]), b[1] / dot(b[1], b[1]), b[2] / dot(b[2], b[2]));
             vec3 n = normalize(nm * vertexNormal);
-            fragNormal = n;
-            fragBase = colDiffuse * tint;
+            vec4 base = colDiffuse * tint;
             float wrap = max((dot(n, toLight) + 0.25) / 1.25, 0.0);
             vec3 sky = ambient * (0.75 + 0.25 * n.y);
-            fragDiffuse = fragBase.rgb * (sky + lightColor * wrap * 0.8);
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
+            vec3 v = normalize(viewPos - world.xyz);
+            float h = max(dot(n, normalize(toLight + v)), 0.0);
+            h *= h; h *= h; h *= h; h *= h; h *= h;
+            fragColor = vec4(base.rgb * (sky + lightColor * wrap * 0.8) + lightColor * h * 0.18, base.a);
             gl_Position = mvp * world;
         }
         """;
 
     public const string FlatFragment = """
         #version 330
-        flat in vec3 fragNormal;
-        in vec3 fragPosition;
-        flat in vec4 fragBase;
-        flat in vec3 fragDiffuse;
-        uniform vec3 toLight;
-        uniform vec3 lightColor;
-        uniform vec3 viewPos;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main() {
-            vec3 v = normalize(viewPos - fragPosition);
-            float h = max(dot(fragNormal, normalize(toLight + v)), 0.0);
-            h *= h; h *= h; h *= h; h *= h; h *= h;
-            finalColor = vec4(fragDiffuse + lightColor * h * 0.18, fragBase.a);
+            finalColor = fragColor;
         }
         """;
 }

@@ -75,6 +75,9 @@ internal sealed class UiDrawer(Fonts fonts, Textures textures)
             var c = canvases[i];
             if (c.RenderMode != RenderMode.WorldSpace) continue;
             var size = c.CanvasSize;
+            // the bars of brawlers far out of view are skipped before their matrices are made
+            float reach = RootSphere.Of(c.Transform, size.Length(), out var rootAt);
+            if (!view.Sees(rootAt, reach)) continue;
             var m = world.Of(c.Transform);
             if (!view.Sees(m.Translation, PanelReach(m, size))) continue;
             if (c.FaceCamera && camera is not null)
