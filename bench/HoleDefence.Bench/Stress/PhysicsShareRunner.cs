@@ -18,27 +18,14 @@ public static class PhysicsShareRunner
 {
     public static int Run(string[] args)
     {
-        int frames = 1200, warmup = 300;
-        var kind = BenchEnemies.Capsules;
-        var sizes = new List<(int Enemies, int Shots)>(BenchGame.Sizes);
-        for (int i = 1; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--brawlers": kind = BenchEnemies.Brawlers; break;
-                case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--sizes": sizes = BenchGame.ParseSizes(Next()); break;
-                default: Console.Error.WriteLine($"physics-share: unknown switch '{a}'"); return 2;
-            }
-        }
+        if (StressOptions.Parse(args, "physics-share", allowAllocations: false) is not { } o) return 2;
+        int frames = o.Frames, warmup = o.Warmup;
+        var kind = o.Kind;
+        var sizes = o.Sizes;
         Console.WriteLine($"physics-share: {kind.ToString().ToLowerInvariant()}, {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames of 1/60 s");
         Console.WriteLine("enemies  shots   frame p50  frame p99   physics p50  physics p99   motors p50  motors p99  (ms)");
         var jit = new StressArena(sizes[0].Enemies, sizes[0].Shots, kind: kind);
-        var jitWatch = Stopwatch.StartNew();
-        for (int f = 0; f < 3 * warmup || jitWatch.Elapsed.TotalSeconds < 3; f++) jit.Frame();
+        Console.WriteLine(BenchGame.WarmUp(jit.Frame, 3 * warmup));
         foreach (var (enemies, shots) in sizes)
         {
             var arena = new StressArena(enemies, shots, kind: kind);

@@ -17,24 +17,11 @@ public static class StressRunner
 {
     public static int Run(string[] args)
     {
-        int frames = 1200, warmup = 300;
-        var kind = BenchEnemies.Capsules;
-        AllocationSampler? sampler = null;
-        var sizes = new List<(int Enemies, int Shots)>(BenchGame.Sizes);
-        for (int i = 1; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
-            switch (a)
-            {
-                case "--frames": frames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--allocations": sampler = new AllocationSampler(); break;
-                case "--brawlers": kind = BenchEnemies.Brawlers; break;
-                case "--warmup": warmup = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                case "--sizes": sizes = BenchGame.ParseSizes(Next()); break;
-                default: Console.Error.WriteLine($"stress: unknown switch '{a}'"); return 2;
-            }
-        }
+        if (StressOptions.Parse(args, "stress", allowAllocations: true) is not { } o) return 2;
+        int frames = o.Frames, warmup = o.Warmup;
+        var kind = o.Kind;
+        var sizes = o.Sizes;
+        AllocationSampler? sampler = o.Allocations ? new AllocationSampler() : null;
         Console.WriteLine($"stress: {kind.ToString().ToLowerInvariant()}, {Environment.ProcessorCount} processor(s), {warmup} warm-up + {frames} measured frames of 1/60 s");
         Console.WriteLine(BenchGame.Header);
         // compile the hot paths first so the first size is not charged for the JIT
