@@ -37,6 +37,7 @@ public class FeedbackPlayer : Component
     private Pending[] _pending = new Pending[8];
     private int _pendingCount;
     private Tween[] _tweens = [];
+    private bool _tweensReserved;
     private AudioSource? _source;
     private bool _warned;
 
@@ -102,13 +103,18 @@ public class FeedbackPlayer : Component
 
     protected internal override void OnDisable() => StopFeedbacks();
 
-    /// <summary>Makes ahead what a first play would: the tween slots, and the own material copy of
-    /// each renderer a colour flash recolours (the shared material stays untouched), so a play
-    /// allocates nothing.</summary>
+    /// <summary>Makes ahead what a first play would: the tween slots, a tween a slot in the scene's
+    /// tweens (once), and the own material copy of each renderer a colour flash recolours (the
+    /// shared material stays untouched), so a play allocates nothing, even the first of many at once.</summary>
     private void Prepare()
     {
         int n = EffectCount;
         if (_tweens.Length != n) Array.Resize(ref _tweens, n);
+        if (!_tweensReserved && SceneObject.Scene is not null)
+        {
+            _tweensReserved = true;
+            TweenWorld.Of(this).Reserve(n);
+        }
         for (int i = 0; i < n; i++)
             if (EffectAt(i) is { Kind: FeedbackKind.ColorFlash } e && FlashRenderer(e) is { } renderer)
                 _ = renderer.Material;

@@ -56,6 +56,17 @@ public sealed partial class TweenWorld : SceneModule
     /// <summary>Ended tweens kept for reuse.</summary>
     public int PooledCount => _free.Count;
 
+    /// <summary>Keeps <paramref name="count"/> more tweens ready, and room in the running lists for
+    /// them: a part that may run that many at once reserves them when it is switched on, so a crowd
+    /// flashing together for the first time makes none in play.</summary>
+    public void Reserve(int count)
+    {
+        for (int i = 0; i < count; i++) _free.Push(new TweenState(this));
+        int room = _running.Count + _free.Count;
+        _running.EnsureCapacity(room);
+        _ended.EnsureCapacity(room);
+    }
+
     internal double Now(bool real)
     {
         var ts = Scene.Context.TimeState;

@@ -69,6 +69,7 @@ public class Qor_Health : Component
             _HealthAnim.Bar02 = Bar02;
             _HealthAnim.BarSpeed = BarAnimSpeed;
             _HealthAnim.BarDelay = Bar02Delay;
+            _HealthAnim.PrepareHolds();
         }
     }
 

@@ -35,17 +35,20 @@ public class Qor_HealthAnim : Component
         Bar02.FillAmount = old + (Bar01!.FillAmount - old) * step;
     }
 
-    public void DelayBar() => StartRoutine((_holds ??= new ReusableRoutinePool<HoldStill>(() => new HoldStill(this)).Reserve(HoldsMadeAtOnce)).Free());
+    public void DelayBar() => StartRoutine(PrepareHolds().Free());
+
+    /// <summary>Makes room for a volley's worth of overlapping holds now (the health component does
+    /// it on its first frame), so that neither the first hit nor a new most-at-once makes one in play.</summary>
+    internal ReusableRoutinePool<HoldStill> PrepareHolds() =>
+        _holds ??= new ReusableRoutinePool<HoldStill>(() => new HoldStill(this)).Reserve(HoldsMadeAtOnce);
 
     // Holds overlap (a hit while another holds), so each runs on its own; they are kept and
-    // reused, so a hero taking hits in steady play allocates nothing. The first hit makes room
-    // for a volley's worth at once: made one by one, the pool would grow in play whenever more
-    // hits than ever before fell within one hold.
+    // reused, so a hero taking hits in steady play allocates nothing.
     private const int HoldsMadeAtOnce = 8;
     private ReusableRoutinePool<HoldStill>? _holds;
 
     /// <summary>Holds the trailing bar still for <see cref="BarDelay"/> real seconds.</summary>
-    private sealed class HoldStill(Qor_HealthAnim anim) : ReusableRoutine
+    internal sealed class HoldStill(Qor_HealthAnim anim) : ReusableRoutine
     {
         protected override bool Step(int step, out Wait wait)
         {

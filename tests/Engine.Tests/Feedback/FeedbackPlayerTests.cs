@@ -90,7 +90,7 @@ public class FeedbackPlayerTests
     }
 
     [Fact]
-    public void The_first_flash_of_a_fresh_enemy_allocates_nothing_and_leaves_the_shared_material_alone()
+    public void The_first_flash_of_fresh_enemies_allocates_nothing_and_leaves_the_shared_material_alone()
     {
         var host = new HeadlessHost(frameDelta: 0.25f);
         host.NewScene();
@@ -116,14 +116,18 @@ public class FeedbackPlayerTests
         host.Step(3);
         var (player, body) = Enemy("Fresh");
         var other = Enemy("Other");
+        // a crowd flashing together for the first time: more flashes at once than the scene ran yet
+        var crowd = Enumerable.Range(0, 20).Select(i => Enemy($"Crowd {i}").Player).ToList();
         host.Step();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         player.PlayFeedbacks();
+        foreach (var p in crowd) p.PlayFeedbacks();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, bytes);
         Assert.Equal(Color.White, body.DrawMaterial().Color);
+        Assert.All(crowd, p => Assert.Equal(Color.White, p.GetComponentInChildren<MeshRenderer>()!.DrawMaterial().Color));
         Assert.NotSame(shared, body.DrawMaterial());
         Assert.Equal(Color.Gray, shared.Color);
         Assert.Equal(Color.Gray, other.Body.DrawMaterial().Color);
