@@ -197,7 +197,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         if (hasParticles) AddParticles(particles!.Live);
 
-
         PrepMs = _prep.Elapsed.TotalMilliseconds;
         int unflushed = 0;
         for (int k = 0; k < Meshes.Slots; k++)
@@ -248,17 +247,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (r is LineRenderer line) { _lines.Add(line); return; }
         var mr = (MeshRenderer)r;
+        var m = _world.Of(mr.Transform);
+        var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
         if (mr.Mesh == PrimitiveMesh.Plane)
         {
             // seen or not: the ground under what is seen may lie partly out of view
-            var pb = MeshRenderer.BoundsOf(_world.Of(mr.Transform), PrimitiveMesh.Plane);
-            float area = pb.Size.X * pb.Size.Z;
-            if (area > _groundArea) { _groundArea = area; _groundY = pb.Max.Y; }
+            float area = bounds.Size.X * bounds.Size.Z;
+            if (area > _groundArea) { _groundArea = area; _groundY = bounds.Max.Y; }
         }
         // the blob under an object can show while the object itself is just out of view
         float blob = _shadows && r.CastShadows ? MaxBlobRadius : 0f;
-        var m = _world.Of(mr.Transform);
-        var bounds = MeshRenderer.BoundsOf(m, mr.Mesh);
         if (!_view.Sees(bounds.Center, bounds.Extents.Length() + blob)) return;
         var mat = r.DrawMaterial();
         if (mat.IsTransparent)
