@@ -12,6 +12,7 @@ internal sealed class StressOptions
     public BenchEnemies Kind = BenchEnemies.Capsules;
     public List<(int Enemies, int Shots)> Sizes = new(BenchGame.Sizes);
     public bool Allocations;
+    public string? FrameLog;
 
     /// <summary>Reads <paramref name="args"/> after the command word; null (and a line on standard
     /// error naming the switch) when one is unknown or lacks its value.</summary>
@@ -23,7 +24,7 @@ internal sealed class StressOptions
             string a = args[i];
             if (a == "--brawlers") { o.Kind = BenchEnemies.Brawlers; continue; }
             if (a == "--allocations" && allowAllocations) { o.Allocations = true; continue; }
-            if (a is not ("--frames" or "--warmup" or "--sizes"))
+            if (a is not ("--frames" or "--warmup" or "--sizes" or "--frame-log"))
             {
                 Console.Error.WriteLine($"{command}: unknown switch '{a}'");
                 return null;
@@ -37,6 +38,7 @@ internal sealed class StressOptions
             bool ok = a switch
             {
                 "--frames" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Frames) && o.Frames > 0,
+                "--frame-log" => (o.FrameLog = value).Length > 0,
                 "--warmup" => int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out o.Warmup) && o.Warmup >= 0,
                 _ => TrySizes(value, o),
             };

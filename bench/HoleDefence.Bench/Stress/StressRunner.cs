@@ -5,7 +5,7 @@ using HoleDefence.Desktop.Tools;
 namespace HoleDefence.Bench.Stress;
 
 /// <summary>
-/// `stress [--frames F] [--warmup W] [--sizes 150:1250,300:2500,600:5000] [--brawlers] [--allocations]`:
+/// `stress [--frames F] [--warmup W] [--sizes 150:1250,300:2500,600:5000] [--brawlers] [--allocations] [--frame-log F]` (F.&lt;enemies&gt;.csv: each frame's wall and thread milliseconds):
 /// whole headless frames of <see cref="StressArena"/> at each size, timed one by one after a
 /// warm-up that fills the sky (the executable's `--bench-game --headless` is the same arena with
 /// brawlers). Prints p50, p99 and the worst frame in milliseconds, the process's processor time
@@ -33,7 +33,7 @@ public static class StressRunner
             var arena = new StressArena(enemies, shots, kind: kind);
             for (int f = 0; f < warmup; f++) arena.Frame();
             if (sampler is not null) sampler.On = true;
-            var r = BenchGame.Measure(arena, 0, frames, arena.Frame);
+            var r = BenchGame.Measure(arena, 0, frames, arena.Frame, frameLog: o.FrameLog is null ? null : $"{o.FrameLog}.{enemies}.csv");
             if (sampler is not null)
             {
                 sampler.On = false;

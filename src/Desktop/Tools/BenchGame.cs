@@ -73,7 +73,8 @@ public static class BenchGame
     /// <summary>Times <paramref name="frames"/> frames after <paramref name="warmup"/>; <paramref name="frame"/>
     /// runs one (with a window: simulation and drawing), <paramref name="lastDraw"/> gives the last
     /// frame's drawing figures, if any.</summary>
-    public static BenchFigures Measure(StressArena arena, int warmup, int frames, Action frame, Func<DrawStats>? lastDraw = null)
+    /// <remarks><paramref name="frameLog"/>, if given, is written a line per frame (wall and thread milliseconds), to find what the slow frames share.</remarks>
+    public static BenchFigures Measure(StressArena arena, int warmup, int frames, Action frame, Func<DrawStats>? lastDraw = null, string? frameLog = null)
     {
         for (int f = 0; f < warmup; f++) frame();
         var ms = new double[frames];
@@ -101,10 +102,18 @@ public static class BenchGame
         long bytes = GC.GetTotalAllocatedBytes(true) - before;
         double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         gcs = GC.CollectionCount(0) - gcs;
+        if (frameLog is not null) WriteFrameLog(frameLog, ms, thread);
         Array.Sort(ms);
         Array.Sort(thread);
         return new BenchFigures(arena.Enemies, arena.Shots, (int)(flight / ((frames + 59) / 60)), ms[frames / 2], ms[(int)(frames * 0.99)], ms[^1], cpu,
             bytes / (double)frames, gcs, allocating, draw is null ? null : Summarise(draw), thread[frames / 2], thread[(int)(frames * 0.99)]);
+    }
+
+    private static void WriteFrameLog(string path, double[] ms, double[] thread)
+    {
+        using var w = new StreamWriter(path);
+        w.WriteLine("frame,wall_ms,thread_ms");
+        for (int f = 0; f < ms.Length; f++) w.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f},{ms[f]:0.000},{thread[f]:0.000}"));
     }
 
     private static DrawFigures Summarise(DrawStats[] d)
