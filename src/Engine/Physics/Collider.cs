@@ -23,6 +23,10 @@ public abstract class Collider : Component
     /// <summary>Changes on every registration, so pairs of an earlier life are told apart.</summary>
     internal uint RegisteredId;
     internal PhysicsWorld? World;
+    /// <summary>The world whose move and layer handlers are on this collider's object (see PhysicsWorld.Subscribe).</summary>
+    internal PhysicsWorld? HandlersOf;
+    internal Action<Transform>? MovedHandler;
+    internal Action<SceneObject>? LayerHandler;
     internal BodyEntry? Entry;
     /// <summary>The solid shape in the Jitter world, or null for triggers and unregistered colliders.</summary>
     internal RigidBodyShape? Shape;

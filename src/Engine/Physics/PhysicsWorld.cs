@@ -118,8 +118,7 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
     internal void Forget(Collider c)
     {
-        if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
-        if (_layerHandlers.Remove(c, out var l)) c.SceneObject.LayerChanged -= l;
+        if (c.HandlersOf == this) DropHandlers(c);
         if (!c.HasIgnores) return;
         _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
@@ -143,7 +142,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void Forget(Rigidbody rb)
     {
-        if (_bodyHandlers.Remove(rb, out var h)) rb.Transform.Moved -= h;
+        if (rb.HandlersOf == this) DropHandlers(rb);
     }
 
     internal void MarkCollider(Collider c)
@@ -166,40 +165,59 @@ public sealed partial class PhysicsWorld : SceneModule
         _forcedBodies.Add(rb);
     }
 
-    private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Collider, Action<SceneObject>> _layerHandlers = new(ReferenceEqualityComparer.Instance);
-
     // Move handlers stay subscribed from a component's first registration to its destruction
     // (they ignore moves while it is switched off): a pooled copy switched on and off does not
-    // rebuild delegate lists every time.
+    // rebuild delegate lists every time. The component holds its handlers and the world they are
+    // of: a shot switched on asks a field, not a table of every collider ever registered (a
+    // hash look-up missing the cache on each of thousands of activations).
     // The handlers are made in methods of their own: a lambda's closure is allocated on entry to the
     // method that holds it, even on the path that returns before the lambda.
     private void Subscribe(Collider c)
     {
-        if (!_movedHandlers.ContainsKey(c)) AddMovedHandler(c);
+        if (c.HandlersOf != this) AddMovedHandler(c);
     }
 
     private void AddMovedHandler(Collider c)
     {
+        // another world's handlers (the object came from another scene) ignore it now: they go
+        c.HandlersOf?.DropHandlers(c);
         Action<Transform> h = _ => ColliderMoved(c);
-        _movedHandlers[c] = h;
+        c.MovedHandler = h;
         c.Transform.Moved += h;
         Action<SceneObject> l = _ => LayerChanged(c);
-        _layerHandlers[c] = l;
+        c.LayerHandler = l;
         c.SceneObject.LayerChanged += l;
+        c.HandlersOf = this;
+    }
+
+    private void DropHandlers(Collider c)
+    {
+        c.Transform.Moved -= c.MovedHandler;
+        c.SceneObject.LayerChanged -= c.LayerHandler;
+        c.MovedHandler = null;
+        c.LayerHandler = null;
+        c.HandlersOf = null;
     }
 
     private void Subscribe(Rigidbody rb)
     {
-        if (!_bodyHandlers.ContainsKey(rb)) AddBodyHandler(rb);
+        if (rb.HandlersOf != this) AddBodyHandler(rb);
     }
 
     private void AddBodyHandler(Rigidbody rb)
     {
+        rb.HandlersOf?.DropHandlers(rb);
         Action<Transform> h = _ => BodyMoved(rb);
-        _bodyHandlers[rb] = h;
+        rb.MovedHandler = h;
         rb.Transform.Moved += h;
+        rb.HandlersOf = this;
+    }
+
+    private void DropHandlers(Rigidbody rb)
+    {
+        rb.Transform.Moved -= rb.MovedHandler;
+        rb.MovedHandler = null;
+        rb.HandlersOf = null;
     }
 
     private void ColliderMoved(Collider c)
