@@ -594,7 +594,9 @@ public sealed partial class PhysicsWorld : SceneModule
         ref var data = ref j.Data;
         data.Position = p;
         data.Orientation = q;
-        j.ClearContactCache();
+        // a crowd of kinematic characters touches nothing the solver keeps: clearing an empty
+        // cache still cost a tenth of the move
+        if (j.Contacts.Count > 0) j.ClearContactCache();
         j.SetActivationState(true);
         var tree = _world.DynamicTree;
         var shapes = j.Shapes;
