@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld : SceneModule
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         // static triggers only (moving ones use the per-step grid): two of them never report
         _staticTriggerTree = new DynamicTree(static (_, _) => false);
+        var jitterPairs = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => jitterPairs(a, b) && OneMayBePushed(a, b);
         _world.PostStep += _ =>
         {
             ReserveTreeRoom();
@@ -514,6 +516,8 @@ public sealed partial class PhysicsWorld : SceneModule
         else e.JitterBody.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var j = e.JitterBody;
+        // a new body takes its motion type before its shapes: the tree pairs them by it (see OneMayBePushed)
+        if (created && (e.Rb is null || e.Rb.IsKinematic)) j.MotionType = e.Rb is null ? MotionType.Static : MotionType.Kinematic;
         j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         shapes.Clear();
         j.Position = e.Tr.Position;
@@ -613,6 +617,20 @@ public sealed partial class PhysicsWorld : SceneModule
         }
     }
 
+    private readonly List<RigidBodyShape> _refiled = [];
+
+    /// <summary>Takes a body that just became dynamic out of the tree and puts it back, so the
+    /// tree pairs it with what it overlaps (see <see cref="OneMayBePushed"/>).</summary>
+    private void Refile(RigidBody j)
+    {
+        if (j.Shapes.Count == 0) return;
+        _refiled.Clear();
+        for (int i = 0; i < j.Shapes.Count; i++) _refiled.Add(j.Shapes[i]);
+        j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        j.AddShapes(_refiled, MassInertiaUpdateMode.Preserve);
+        _refiled.Clear();
+    }
+
     private static bool OffsetChanged(Collider c, BodyEntry e)
     {
         var (pos, rot) = c.WorldPose();
@@ -631,6 +649,7 @@ public sealed partial class PhysicsWorld : SceneModule
         {
             j.MotionType = type;
             if (type == MotionType.Kinematic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
+            else Refile(j);
         }
         j.SetMassInertia(rb.Mass);
         j.AffectedByGravity = rb.UseGravity;
@@ -708,6 +727,17 @@ public sealed partial class PhysicsWorld : SceneModule
 
     /// <summary>Layer matrix and ignore pairs for the solver's broad phase. Runs on Jitter's
     /// worker threads during a step, when nothing writes what it reads.</summary>
+    /// <summary>
+    /// Whether the tree keeps two overlapping shapes as a pair. Jitter's step never tests a pair
+    /// without a dynamic body, but keeps every overlapping pair and walks them all each step: a
+    /// crowd of kinematic characters standing on the floor made hundreds of such pairs, visited
+    /// every step for nothing. A body switched to dynamic is re-filed (<see cref="ApplyMaterial"/>)
+    /// so its pairs are made then.
+    /// </summary>
+    private static bool OneMayBePushed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not RigidBodyShape sa || b is not RigidBodyShape sb
+        || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic;
+
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
