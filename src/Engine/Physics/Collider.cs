@@ -40,6 +40,8 @@ public abstract class Collider : Component
     internal Quaternion BuiltRotation = Quaternion.Identity;
     /// <summary>Cached contact hooks of the collider's objects: (world hook version &lt;&lt; 8) | hooks.</summary>
     internal long ListenState = -1L << 8;
+    /// <summary>The body's object the cached hooks include, when it is not the collider's own.</summary>
+    internal SceneObject? ListenOther;
 
     /// <summary>A trigger reports overlaps and never collides.</summary>
     public bool IsTrigger

@@ -279,10 +279,18 @@ public sealed partial class PhysicsWorld : SceneModule
         if (_hookComponents.Remove(c)) _hookVersion++;
     }
 
-    /// <summary>A collider joined or left an entry: its own listen state and the entry's are worked out again.</summary>
+    /// <summary>A collider joined or left an entry: the entry's listen state is worked out again,
+    /// and the collider's when the other object it listens through (its body's, when that is
+    /// another object) changed. A pooled shot switched off and on comes back to the same body on
+    /// its own object and keeps its state.</summary>
     private static void ForgetListens(Collider c, BodyEntry e)
     {
-        c.ListenState = -1L << 8;
+        var other = c.Entry?.Rb is { } rb && rb.SceneObject != c.SceneObject ? rb.SceneObject : null;
+        if (other != c.ListenOther)
+        {
+            c.ListenState = -1L << 8;
+            c.ListenOther = other;
+        }
         e.ListenState = -1L << 8;
     }
 
