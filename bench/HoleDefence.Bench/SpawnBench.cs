@@ -19,7 +19,6 @@ public class SpawnBench
     private const int Batch = 64;
 
     private HeadlessHost _host = null!;
-    private Scene _scene = null!;
     private SceneObject _template = null!;
     private Transform _at = null!;
     private readonly List<SceneObject> _made = new(Batch);
@@ -33,8 +32,8 @@ public class SpawnBench
         ContentProject.Load(ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder"), _host.Context);
         if (!_host.Scenes.LoadScene("Arena01")) throw new InvalidOperationException("no Arena01");
         _host.Step();
-        _scene = _host.Scenes.ActiveScene;
-        SceneObject Find(string name) => _scene.AllObjects.FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"Arena01 has no '{name}'");
+        var scene = _host.Scenes.ActiveScene;
+        SceneObject Find(string name) => scene.AllObjects.FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"Arena01 has no '{name}'");
         // the holes spawn nothing of their own: every copy here is the benchmark's
         Find("Holes").GetComponent<HoleCoverController>()!.SpawnEnemyFromHole = false;
         var spawner = Find("Hole 1").GetComponent<CharacterSpawner>()!;
@@ -61,6 +60,7 @@ public class SpawnBench
     [IterationSetup(Target = nameof(Destroy))]
     public void MakeStarted()
     {
+        DestroyMade(); // what a shorter run (the first, jitting one) left
         for (int i = 0; i < Batch; i++) _made.Add(Spawn());
         _host.Step();
         _next = 0;
@@ -69,9 +69,10 @@ public class SpawnBench
     [Benchmark, InvocationCount(Batch)]
     public void Destroy()
     {
-        SceneObject.Destroy(_made[_next++]);
-        _scene.RunDestroys();
-        if (_next == _made.Count) _made.Clear();
+        var o = _made[_next++];
+        var scene = o.Scene!;
+        SceneObject.Destroy(o);
+        scene.RunDestroys();
     }
 
     [Benchmark]
