@@ -17,6 +17,10 @@ namespace HoleDefence.Bench;
 public class SpawnBench
 {
     private const int Batch = 64;
+    /// <summary>The most a level has out at once (its controller's cap): the destroy run takes them
+    /// down in a mixed order, as fights end, with no more copies in the scene than play has.</summary>
+    private const int Alive = 8;
+    private static readonly int[] s_deathOrder = [3, 0, 6, 1, 7, 4, 2, 5];
 
     private HeadlessHost _host = null!;
     private SceneObject _template = null!;
@@ -61,15 +65,15 @@ public class SpawnBench
     public void MakeStarted()
     {
         DestroyMade(); // what a shorter run (the first, jitting one) left
-        for (int i = 0; i < Batch; i++) _made.Add(Spawn());
+        for (int i = 0; i < Alive; i++) _made.Add(Spawn());
         _host.Step();
         _next = 0;
     }
 
-    [Benchmark, InvocationCount(Batch)]
+    [Benchmark, InvocationCount(Alive)]
     public void Destroy()
     {
-        var o = _made[_next++];
+        var o = _made[s_deathOrder[_next++]];
         var scene = o.Scene!;
         SceneObject.Destroy(o);
         scene.RunDestroys();
