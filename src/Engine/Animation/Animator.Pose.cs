@@ -8,10 +8,11 @@ public sealed partial class Animator
     /// pose is the object as it was built.</summary>
     private PoseMixer MakeMixer(ControllerGraph g, bool quiet = false)
     {
-        var mixer = new PoseMixer(this, quiet);
+        var mixer = new PoseMixer(this, quiet, g.MixerRoom);
         _stateMaps = new PoseMap?[g.States.Count];
         for (int i = 0; i < _stateMaps.Length; i++)
             if (g.States[i].Clip is { } clip) _stateMaps[i] = mixer.MapOf(clip);
+        g.MixerRoom = Math.Max(g.MixerRoom, mixer.BindingCount);
         return mixer;
     }
 

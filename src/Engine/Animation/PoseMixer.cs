@@ -13,7 +13,7 @@ namespace HoleDefence.Engine.Animation;
 /// then on, while no playing clip moves it, the property is not written at all, so tweens,
 /// effects and code may move it freely.
 /// </summary>
-internal sealed class PoseMixer(Component owner, bool quiet = false)
+internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 0)
 {
     private struct Binding
     {
@@ -30,9 +30,9 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
         public bool Animated;
     }
 
-    private Binding[] _bindings = new Binding[8];
+    private Binding[] _bindings = new Binding[Math.Max(8, room)];
     private int _count;
-    private readonly Dictionary<(string, AnimatedProperty), int> _index = [];
+    private readonly Dictionary<(string, AnimatedProperty), int> _index = new(room);
     private readonly Dictionary<AnimationClip, PoseMap> _maps = new(ReferenceEqualityComparer.Instance);
     private HashSet<string>? _reported;
     /// <summary>The last pose was this clip's alone, at full weight, and it moves every binding
