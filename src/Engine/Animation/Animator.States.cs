@@ -100,14 +100,13 @@ public sealed partial class Animator
         if (!DispatchEvents(g)) return;
         if (_inTransition && _fadeElapsed >= _fadeDuration && !EndFade(g)) return;
 
-        // only a move calls hooks that could stop the animator: a frame that takes none asks nothing
         if (_requested is { } r)
         {
             _requested = null;
             Go(g, r.Target, r.Duration, r.Offset);
-            if (!StillRunning(g)) return;
         }
-        else if (TryTransitions(g) && !StillRunning(g)) return;
+        else TryTransitions(g);
+        if (!StillRunning(g)) return;
 
         if (!UpdateHooks(g)) return;
         WritePose(g);
@@ -138,8 +137,7 @@ public sealed partial class Animator
         return ExitState(g, left);
     }
 
-    /// <summary>Takes the first transition that holds; false when none did.</summary>
-    private bool TryTransitions(ControllerGraph g)
+    private void TryTransitions(ControllerGraph g)
     {
         var any = g.AnyState;
         for (int i = 0; i < any.Length; i++)
@@ -148,18 +146,17 @@ public sealed partial class Animator
             if (!t.Target.IsSet || (!t.CanTransitionToSelf && IsLatest(g, t.Target))) continue;
             if (!Holds(t.Conditions) || (t.HasExitTime && !ExitTimeReached(g, t, _current))) continue;
             Take(g, t);
-            return true;
+            return;
         }
-        if (_inTransition) return false;
+        if (_inTransition) return;
         var own = g.States[_current.State].Transitions;
         for (int i = 0; i < own.Length; i++)
         {
             var t = own[i];
             if (!t.Target.IsSet || !Holds(t.Conditions) || (t.HasExitTime && !ExitTimeReached(g, t, _current))) continue;
             Take(g, t);
-            return true;
+            return;
         }
-        return false;
     }
 
     /// <summary>The state most recently entered (the destination while a cross-fade runs).</summary>
