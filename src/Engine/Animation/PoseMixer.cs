@@ -20,16 +20,17 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
         public Transform? Target;
         public Material? Material;
         public AnimatedProperty Property;
+        /// <summary>The value at rest (a rotation's four numbers for a rotation).</summary>
         public Vector4 Rest;
-        public Quaternion RestRotation;
+        /// <summary>The weighed sum of the pose being made, and its total weight; beside the rest of
+        /// the binding, so a pose reads one line of memory per property and not four arrays.</summary>
+        public Vector4 Sum;
+        public float Weight;
         /// <summary>Some clip moved it in the last pose written.</summary>
         public bool Animated;
     }
 
     private Binding[] _bindings = new Binding[Math.Max(8, room)];
-    private Vector4[] _sum = new Vector4[Math.Max(8, room)];
-    private Quaternion[] _sumRotation = new Quaternion[Math.Max(8, room)];
-    private float[] _weight = new float[Math.Max(8, room)];
     private int _count;
     private readonly Dictionary<(string, AnimatedProperty), int> _index = new(room);
     private readonly Dictionary<AnimationClip, PoseMap> _maps = new(ReferenceEqualityComparer.Instance);
@@ -93,18 +94,11 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
             {
                 AnimatedProperty.LocalPosition => new Vector4(target.LocalPosition, 0),
                 AnimatedProperty.LocalScale => new Vector4(target.LocalScale, 0),
-                _ => Vector4.Zero,
+                _ => ToVector(target.LocalRotation),
             };
-            b.RestRotation = target.LocalRotation;
         }
         i = _count;
-        if (i == _bindings.Length)
-        {
-            Array.Resize(ref _bindings, i * 2);
-            Array.Resize(ref _sum, i * 2);
-            Array.Resize(ref _sumRotation, i * 2);
-            Array.Resize(ref _weight, i * 2);
-        }
+        if (i == _bindings.Length) Array.Resize(ref _bindings, i * 2);
         _bindings[i] = b;
         _count++;
         _index[key] = i;
@@ -125,9 +119,12 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
     public void Begin()
     {
         _alone = null;
-        Array.Clear(_weight, 0, _count);
-        Array.Clear(_sum, 0, _count);
-        Array.Clear(_sumRotation, 0, _count);
+        var bindings = _bindings;
+        for (int i = 0; i < _count; i++)
+        {
+            bindings[i].Sum = default;
+            bindings[i].Weight = 0f;
+        }
     }
 
     /// <summary>Adds one clip at <paramref name="time"/> seconds (already wrapped or clamped) with
@@ -143,16 +140,19 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
             if (i < 0) continue;
             var curve = curves[c];
             var v = curve.Sample(time);
+            ref var b = ref _bindings[i];
             // the binding is the curve's own path and property
             if (curve.Property == AnimatedProperty.LocalRotation)
             {
                 var q = EulerMath.FromEuler(v.X, v.Y, v.Z);
+                var sum = ToQuaternion(b.Sum);
                 // blend in the hemisphere of what is there already, so two close turns never average to a far one
-                if (_weight[i] > 0f && Quaternion.Dot(_sumRotation[i], q) < 0f) q = -q;
-                _sumRotation[i] += q * weight;
+                if (b.Weight > 0f && Quaternion.Dot(sum, q) < 0f) q = -q;
+                sum += q * weight;
+                b.Sum = ToVector(sum);
             }
-            else _sum[i] += v * weight;
-            _weight[i] += weight;
+            else b.Sum += v * weight;
+            b.Weight += weight;
         }
     }
 
@@ -221,7 +221,7 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
         for (int i = 0; i < _count; i++)
         {
             ref var b = ref _bindings[i];
-            float weight = _weight[i];
+            float weight = b.Weight;
             // left alone while no clip moves it; once more, at rest, in the pose after the last one that did
             if (weight <= 0f && !b.Animated) continue;
             var t = b.Target;
@@ -234,25 +234,25 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
             {
                 case AnimatedProperty.LocalPosition:
                     {
-                        var v = Blend(i, rest, ref b);
+                        var v = Blend(rest, ref b);
                         var p = new Vector3(v.X, v.Y, v.Z);
                         if (t.LocalPosition != p) t.LocalPosition = p;
                         break;
                     }
                 case AnimatedProperty.LocalScale:
                     {
-                        var v = Blend(i, rest, ref b);
+                        var v = Blend(rest, ref b);
                         var s = new Vector3(v.X, v.Y, v.Z);
                         if (t.LocalScale != s) t.LocalScale = s;
                         break;
                     }
                 case AnimatedProperty.LocalRotation:
                     {
-                        var q = _sumRotation[i];
+                        var q = ToQuaternion(b.Sum);
                         if (rest > 0f)
                         {
-                            var r = b.RestRotation;
-                            if (_weight[i] > 0f && Quaternion.Dot(q, r) < 0f) r = -r;
+                            var r = ToQuaternion(b.Rest);
+                            if (weight > 0f && Quaternion.Dot(q, r) < 0f) r = -r;
                             q += r * rest;
                         }
                         float len = q.Length();
@@ -263,7 +263,7 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
                     }
                 case AnimatedProperty.Color:
                     {
-                        var v = Blend(i, rest, ref b);
+                        var v = Blend(rest, ref b);
                         var col = new Color(v.X, v.Y, v.Z, v.W);
                         if (b.Material is { } m && m.Color != col) m.Color = col;
                         break;
@@ -272,5 +272,9 @@ internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 
         }
     }
 
-    private Vector4 Blend(int i, float rest, ref Binding b) => rest > 0f ? _sum[i] + b.Rest * rest : _sum[i];
+    private static Vector4 Blend(float rest, ref Binding b) => rest > 0f ? b.Sum + b.Rest * rest : b.Sum;
+
+    private static Vector4 ToVector(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    private static Quaternion ToQuaternion(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }

@@ -35,7 +35,20 @@ internal sealed partial class TweenState
     internal bool AutoKill = true;
     internal bool HasId;
     internal int Id;
-    internal object? Target;
+    /// <summary>What the tween works for (see <see cref="TweenOptions.SetTarget{T}"/>).</summary>
+    internal object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            TargetObject = value as EngineObject;
+        }
+    }
+    private object? _target;
+    /// <summary>The target when it is an engine object, typed once when set, so the frame's walk
+    /// makes no type test per tween.</summary>
+    internal EngineObject? TargetObject;
 
     internal Action? OnStart, OnUpdate, OnStepComplete, OnPause, OnComplete, OnKill;
 

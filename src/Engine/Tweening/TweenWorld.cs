@@ -120,7 +120,7 @@ public sealed partial class TweenWorld : SceneModule
 
     /// <summary>A tween of a destroyed object ends quietly instead of writing to the dead.</summary>
     private static bool TargetGone(TweenState s) =>
-        s.Transform is { IsDestroyed: true } || s.Target is EngineObject { IsDestroyed: true };
+        s.Transform is { IsDestroyed: true } || s.TargetObject is { IsDestroyed: true };
 
     private void Compact()
     {

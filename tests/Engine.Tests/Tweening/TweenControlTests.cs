@@ -137,6 +137,41 @@ public class TweenControlTests
         Assert.Equal(2, updates);
     }
 
+    [Theory]
+    [InlineData("object", false)]
+    [InlineData("other", true)]
+    [InlineData("none", true)]
+    public void A_tween_working_for_an_object_ends_with_it_and_one_whose_target_was_changed_does_not(string finalTarget, bool runsOn)
+    {
+        var rig = new TweenRig();
+        var owner = rig.Object("owner").SceneObject;
+        var box = new TweenRig.Box();
+        var tween = rig.Linear(box, 1f, 1f).SetTarget(owner);
+        if (finalTarget == "other") tween.SetTarget("not an engine object");
+        else if (finalTarget == "none") tween.SetTarget(null);
+        rig.Host.Step();
+        SceneObject.Destroy(owner);
+        rig.Host.Step(2);
+        Assert.Equal(runsOn, tween.IsActive);
+        Assert.Equal(runsOn ? 0.75f : 0.5f, box.Value);
+    }
+
+    [Fact]
+    public void A_tween_made_from_the_pool_does_not_inherit_the_target_of_the_one_before()
+    {
+        var rig = new TweenRig();
+        var owner = rig.Object("owner").SceneObject;
+        rig.Linear(new TweenRig.Box(), 1f, 0.25f).SetTarget(owner);
+        rig.Host.Step(2); // ended, back in the pool
+        Assert.Equal(1, rig.World.PooledCount);
+        var box = new TweenRig.Box();
+        var reused = rig.Linear(box, 1f, 1f);
+        SceneObject.Destroy(owner);
+        rig.Host.Step(3);
+        Assert.True(reused.IsActive);
+        Assert.Equal(0.75f, box.Value);
+    }
+
     [Fact]
     public void A_failing_callback_is_logged_and_the_other_tweens_carry_on()
     {
