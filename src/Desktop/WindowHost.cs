@@ -197,7 +197,9 @@ internal sealed class WindowHost : IDisposable
         var cam = world?.DrawingCamera;
         double sceneMs = 0, prepMs = 0, worldUiMs = 0;
         BeginDrawing();
-        ClearBackground(cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255));
+        var background = cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255);
+        Rl.Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        if (!Gl.ClearAll()) ClearBackground(background);
         if (cam is not null && world is not null)
         {
             Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1, cam.FarClipPlane));

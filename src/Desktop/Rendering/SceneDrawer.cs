@@ -210,7 +210,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // software rendering rasterises what is flushed while the next draws are prepared;
             // a flush per few thousand triangles, more often costs more than it overlaps
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
-            if (unflushed >= FlushTriangles) { GlFlush.Flush(); Flushes++; unflushed = 0; }
+            if (unflushed >= FlushTriangles) { Gl.Flush(); Flushes++; unflushed = 0; }
         }
         if (_glowUsed > 0) DrawGlow();
 
