@@ -8,7 +8,8 @@ namespace HoleDefence.Desktop.Tools;
 /// Figures of a long run: game and real time, levels played, log lines written (a clean run
 /// writes none), managed memory at the start, after the warm-up and at the end (each after a full
 /// collection), the gen-2 collections the run itself caused after the warm-up, and the bytes the
-/// main thread allocated per frame of play and per level load after it.
+/// main thread allocated per frame of play and per level load after it. What the autoplay bot
+/// allocates is counted apart: it is the tool's, not the game's.
 /// </summary>
 internal sealed class SoakReport
 {
@@ -24,6 +25,9 @@ internal sealed class SoakReport
     private Scene? _lastScene;
     private long _lastAllocated;
     private long _playBytes, _playFrames, _loadBytes, _loads;
+    private long _toolBytes, _toolSince, _allocatingFrames, _largestFrame;
+    private double _largestAt;
+    private string _largestScene = "";
 
     public int LogLines { get; private set; }
 
@@ -32,6 +36,9 @@ internal sealed class SoakReport
         LogLines++;
         if (_firstLines.Count < 10) _firstLines.Add(line);
     }
+
+    /// <summary>Bytes a tool allocated on the main thread since the last frame (the bot's input).</summary>
+    public void ToolAllocated(long bytes) => _toolSince += bytes;
 
     /// <summary>Frame step 4 of every frame.</summary>
     public void Frame(Scene scene)
@@ -42,8 +49,15 @@ internal sealed class SoakReport
         if (_warmMemory >= 0)
         {
             // from one frame's input to the next: a frame whose start switched scenes is a load
-            long bytes = allocated - _lastAllocated;
-            if (ReferenceEquals(scene, _lastScene)) { _playBytes += bytes; _playFrames++; }
+            long bytes = allocated - _lastAllocated - _toolSince;
+            _toolBytes += _toolSince;
+            if (ReferenceEquals(scene, _lastScene))
+            {
+                _playBytes += bytes;
+                _playFrames++;
+                if (bytes > 0) _allocatingFrames++;
+                if (bytes > _largestFrame) (_largestFrame, _largestAt, _largestScene) = (bytes, Time.GameTime, scene.Name);
+            }
             else { _loadBytes += bytes; _loads++; }
         }
         if (_warmMemory < 0 && Time.GameTime >= WarmUpSeconds)
@@ -54,6 +68,7 @@ internal sealed class SoakReport
         }
         _lastScene = scene;
         _lastAllocated = allocated;
+        _toolSince = 0;
     }
 
     public void Write(TextWriter output, IReadOnlyList<Game.Bot.BotResult> results)
@@ -75,6 +90,7 @@ internal sealed class SoakReport
         double change = (end - _warmMemory) * 100.0 / _warmMemory;
         output.WriteLine(string.Create(ic, $"soak: managed memory at the start {_startMemory / 1048576.0:0.0} MB, after the {WarmUpSeconds:0} s warm-up {_warmMemory / 1048576.0:0.0} MB, at the end {end / 1048576.0:0.0} MB ({change:+0.0;-0.0} % since the warm-up)"));
         output.WriteLine(string.Create(ic, $"soak: gen-2 collections after warm-up {gen2}"));
-        output.WriteLine(string.Create(ic, $"soak: allocated on the main thread after warm-up: {_playBytes / (double)Math.Max(_playFrames, 1):0} B a frame of play ({_playFrames} frames), {_loadBytes / (double)Math.Max(_loads, 1) / 1048576.0:0.0} MB a level load ({_loads} loads)"));
+        double frames = Math.Max(_playFrames, 1);
+        output.WriteLine(string.Create(ic, $"soak: allocated on the main thread after warm-up: {_playBytes / frames:0} B a frame of play ({_playFrames} frames, {_allocatingFrames} of them allocating, the largest {_largestFrame} B at {_largestAt:0.0} s in {_largestScene}), {_loadBytes / (double)Math.Max(_loads, 1) / 1048576.0:0.0} MB a level load ({_loads} loads); the bot's own {_toolBytes / frames:0} B a frame not counted"));
     }
 }

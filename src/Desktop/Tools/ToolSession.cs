@@ -160,7 +160,13 @@ internal sealed class ToolSession
             }
             return;
         }
-        _autoplay?.Write(input, host.ActiveScene);
+        if (_autoplay is not null)
+        {
+            // the bot is a tool: what it allocates is counted apart from the game's bytes
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _autoplay.Write(input, host.ActiveScene);
+            _soak?.ToolAllocated(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
         if (_writer is not null)
         {
             input.CaptureDevices(_frame!, screen.Size);

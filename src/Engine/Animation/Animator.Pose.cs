@@ -2,22 +2,32 @@ namespace HoleDefence.Engine.Animation;
 
 public sealed partial class Animator
 {
-    private int[]?[] _stateMaps = [];
+    private PoseMap?[] _stateMaps = [];
 
     /// <summary>Binds every clip of the controller before any of them moves anything, so the rest
     /// pose is the object as it was built.</summary>
     private PoseMixer MakeMixer(ControllerGraph g, bool quiet = false)
     {
-        var mixer = new PoseMixer(this, quiet);
-        _stateMaps = new int[]?[g.States.Count];
+        var mixer = new PoseMixer(this, quiet, g.MixerRoom);
+        _stateMaps = new PoseMap?[g.States.Count];
         for (int i = 0; i < _stateMaps.Length; i++)
             if (g.States[i].Clip is { } clip) _stateMaps[i] = mixer.MapOf(clip);
+        g.MixerRoom = Math.Max(g.MixerRoom, mixer.BindingCount);
         return mixer;
     }
 
     private void WritePose(ControllerGraph g)
     {
         var mixer = _mixer!;
+        if (!_inTransition)
+        {
+            var s = g.States[_current.State];
+            if (s.Clip is { } clip && _stateMaps[_current.State] is { } map)
+            {
+                mixer.WriteAlone(clip, map, ClipTiming.SampleTime(_current.Time, clip.Length, s.Loop));
+                return;
+            }
+        }
         mixer.Begin();
         if (!_inTransition) AddState(g, _current.State, _current.Time, 1f);
         else

@@ -51,7 +51,7 @@ public sealed class ClipState
 
     internal float FadeSpeed;
     internal bool Fresh;
-    internal int[]? Map;
+    internal PoseMap? Map;
 
     public override string ToString() => $"{Clip.Name} w={Weight:0.##} t={NormalizedTime:0.###}";
 }

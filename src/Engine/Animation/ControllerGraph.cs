@@ -69,6 +69,9 @@ internal sealed partial class ControllerGraph
     /// <summary>Every clip a state plays, once each.</summary>
     public readonly List<AnimationClip> Clips = [];
     public readonly Dictionary<string, GraphTarget> ByName = new(StringComparer.Ordinal);
+    /// <summary>How many properties the last pose mixer made for this graph bound: the next one
+    /// (a spawned character's) starts with that room instead of growing to it.</summary>
+    public int MixerRoom;
 
     // the names components set every frame ("Walk" from an action asset) are the same string
     // objects each time: the last few found are matched by reference, before any hashing

@@ -13,7 +13,7 @@ namespace HoleDefence.Engine.Animation;
 /// then on, while no playing clip moves it, the property is not written at all, so tweens,
 /// effects and code may move it freely.
 /// </summary>
-internal sealed class PoseMixer(Component owner, bool quiet = false)
+internal sealed class PoseMixer(Component owner, bool quiet = false, int room = 0)
 {
     private struct Binding
     {
@@ -26,14 +26,17 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
         public bool Animated;
     }
 
-    private Binding[] _bindings = new Binding[8];
-    private Vector4[] _sum = new Vector4[8];
-    private Quaternion[] _sumRotation = new Quaternion[8];
-    private float[] _weight = new float[8];
+    private Binding[] _bindings = new Binding[Math.Max(8, room)];
+    private Vector4[] _sum = new Vector4[Math.Max(8, room)];
+    private Quaternion[] _sumRotation = new Quaternion[Math.Max(8, room)];
+    private float[] _weight = new float[Math.Max(8, room)];
     private int _count;
-    private readonly Dictionary<(string, AnimatedProperty), int> _index = [];
-    private readonly Dictionary<AnimationClip, int[]> _maps = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(string, AnimatedProperty), int> _index = new(room);
+    private readonly Dictionary<AnimationClip, PoseMap> _maps = new(ReferenceEqualityComparer.Instance);
     private HashSet<string>? _reported;
+    /// <summary>The last pose was this clip's alone, at full weight, and it moves every binding
+    /// that is animated: the next pose of that clip alone may be written straight from its curves.</summary>
+    private PoseMap? _alone;
 
     public int BindingCount => _count;
 
@@ -42,19 +45,25 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
 
     /// <summary>The binding of each curve of <paramref name="clip"/> (-1 where the object lacks
     /// the path); made on the clip's first use by this owner.</summary>
-    public int[] MapOf(AnimationClip clip)
+    public PoseMap MapOf(AnimationClip clip)
     {
-        if (_maps.TryGetValue(clip, out var map)) return map;
+        if (_maps.TryGetValue(clip, out var found)) return found;
         var curves = clip.Curves;
-        map = new int[curves.Length];
+        var map = new int[curves.Length];
+        var targets = new Transform?[curves.Length];
+        bool distinct = true;
         // a curve whose path or renderer is missing maps to nothing: sampling never looks at it
         for (int i = 0; i < curves.Length; i++)
         {
             int b = BindingOf(curves[i], clip);
             map[i] = b >= 0 && _bindings[b].Target is not null ? b : -1;
+            if (map[i] < 0) continue;
+            targets[i] = _bindings[b].Target;
+            if (Array.IndexOf(map, map[i], 0, i) >= 0) distinct = false;
         }
-        _maps[clip] = map;
-        return map;
+        var made = new PoseMap(map, targets, distinct);
+        _maps[clip] = made;
+        return made;
     }
 
     private int BindingOf(CompiledCurve curve, AnimationClip clip)
@@ -115,6 +124,7 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
     /// <summary>Starts a new pose: nothing weighed yet.</summary>
     public void Begin()
     {
+        _alone = null;
         Array.Clear(_weight, 0, _count);
         Array.Clear(_sum, 0, _count);
         Array.Clear(_sumRotation, 0, _count);
@@ -122,9 +132,10 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
 
     /// <summary>Adds one clip at <paramref name="time"/> seconds (already wrapped or clamped) with
     /// <paramref name="weight"/> (the weights of one pose add up to 1).</summary>
-    public void Add(AnimationClip clip, int[] map, float time, float weight)
+    public void Add(AnimationClip clip, PoseMap poseMap, float time, float weight)
     {
         if (weight <= 0f) return;
+        var map = poseMap.Bindings;
         var curves = clip.Curves;
         for (int c = 0; c < curves.Length; c++)
         {
@@ -142,6 +153,64 @@ internal sealed class PoseMixer(Component owner, bool quiet = false)
             }
             else _sum[i] += v * weight;
             _weight[i] += weight;
+        }
+    }
+
+    /// <summary>
+    /// Writes the pose of one clip at full weight. When the last pose was that clip's alone, every
+    /// animated binding is one of its curves and nothing blends, so each curve's value goes straight
+    /// to its transform, with the same arithmetic as the blend (a sum from zero, weight 1, no rest
+    /// share) so the pose is the same to the bit; otherwise the blend writes it, once.
+    /// </summary>
+    public void WriteAlone(AnimationClip clip, PoseMap map, float time)
+    {
+        if (!ReferenceEquals(_alone, map))
+        {
+            Begin();
+            Add(clip, map, time, 1f);
+            Apply();
+            if (map.Distinct) _alone = map;
+            return;
+        }
+        var curves = clip.Curves;
+        var targets = map.Targets;
+        for (int c = 0; c < curves.Length; c++)
+        {
+            var t = targets[c];
+            if (t is null) continue;
+            var curve = curves[c];
+            var v = default(Vector4) + curve.Sample(time);
+            if (t.IsDestroyed) continue;
+            switch (curve.Property)
+            {
+                case AnimatedProperty.LocalPosition:
+                    {
+                        var p = new Vector3(v.X, v.Y, v.Z);
+                        if (t.LocalPosition != p) t.LocalPosition = p;
+                        break;
+                    }
+                case AnimatedProperty.LocalScale:
+                    {
+                        var s = new Vector3(v.X, v.Y, v.Z);
+                        if (t.LocalScale != s) t.LocalScale = s;
+                        break;
+                    }
+                case AnimatedProperty.LocalRotation:
+                    {
+                        var q = default(Quaternion) + EulerMath.FromEuler(v.X, v.Y, v.Z) * 1f;
+                        float len = q.Length();
+                        if (len < 1e-6f) break;
+                        q *= 1f / len;
+                        if (t.LocalRotation != q) t.LocalRotation = q;
+                        break;
+                    }
+                case AnimatedProperty.Color:
+                    {
+                        var col = new Color(v.X, v.Y, v.Z, v.W);
+                        if (_bindings[map.Bindings[c]].Material is { } m && m.Color != col) m.Color = col;
+                        break;
+                    }
+            }
         }
     }
 

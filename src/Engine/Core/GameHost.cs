@@ -103,11 +103,12 @@ public class GameHost
         PollInput?.Invoke();
 
         // 5
+        var modules = scene.Modules;
+        for (int i = 0; i < modules.Count; i++) modules[i].BeforeFrameHooks();
         scene.RunUpdateHooks();
         scene.Scheduler.RunDue(scene);
         scene.Routines.Resume(Wait.Kind.NextFrame);
         scene.RunTimedDestroys();
-        var modules = scene.Modules;
         for (int i = 0; i < modules.Count; i++) modules[i].FrameUpdate();
 
         // 6

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace HoleDefence.Engine;
 
 /// <summary>The scene's modules: created on first use, told of every component's enable, disable
@@ -9,6 +11,9 @@ public sealed partial class Scene
     private readonly List<SceneModule> _modules = [];
     private readonly List<SceneModule> _modulesByCreation = [];
     private readonly Dictionary<Type, SceneModule> _moduleByType = [];
+    // the same modules by a number each module type draws once: components ask for their module on
+    // hot paths (every emitted puff, every switched-off sound), where a dictionary look-up showed
+    private SceneModule?[] _moduleSlots = new SceneModule?[16];
 
     /// <summary>
     /// The scene's instance of a per-scene service, created on first use. A module created late
@@ -18,11 +23,15 @@ public sealed partial class Scene
     /// </summary>
     public T GetModule<T>() where T : SceneModule, new()
     {
-        if (_moduleByType.TryGetValue(typeof(T), out var m)) return (T)m;
+        int slot = ModuleSlot<T>.Index;
+        var slots = _moduleSlots;
+        if ((uint)slot < (uint)slots.Length && slots[slot] is { } m) return Unsafe.As<T>(m); // filed under T's own slot only
         if (_unloaded) throw new InvalidOperationException($"scene '{Name}' has been unloaded");
         var created = new T();
         created.Attach(this);
         _moduleByType[typeof(T)] = created;
+        if (slot >= _moduleSlots.Length) Array.Resize(ref _moduleSlots, Math.Max(slot + 1, _moduleSlots.Length * 2));
+        _moduleSlots[slot] = created;
         int i = _modules.Count;
         while (i > 0 && _modules[i - 1].Order > created.Order) i--;
         _modules.Insert(i, created);
@@ -34,9 +43,11 @@ public sealed partial class Scene
 
     public bool TryGetModule<T>(out T? module) where T : SceneModule
     {
-        if (_moduleByType.TryGetValue(typeof(T), out var m)) { module = (T)m; return true; }
-        module = null;
-        return false;
+        int slot = ModuleSlot<T>.Index;
+        var slots = _moduleSlots;
+        // only GetModule files modules, under their own type, so an empty slot means none
+        module = (uint)slot < (uint)slots.Length ? slots[slot] as T : null;
+        return module is not null;
     }
 
     /// <summary>Modules in ascending <see cref="SceneModule.Order"/> (the frame loop walks these).</summary>
@@ -70,4 +81,17 @@ public sealed partial class Scene
     {
         for (int i = 0, n = _modulesByCreation.Count; i < n; i++) _modulesByCreation[i].OnComponentDestroyed(c);
     }
+}
+
+/// <summary>Hands each module type its place in a scene's module table, once per process.</summary>
+internal static class ModuleSlot
+{
+    private static int s_next = -1;
+
+    internal static int Next() => Interlocked.Increment(ref s_next);
+}
+
+internal static class ModuleSlot<T> where T : SceneModule
+{
+    internal static readonly int Index = ModuleSlot.Next();
 }

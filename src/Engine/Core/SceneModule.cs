@@ -17,7 +17,8 @@ namespace HoleDefence.Engine;
 /// (a destroy also reaches modules that never heard of the component: ignore what you don't
 /// hold). Notifications go to modules in the order they were created.</item>
 /// <item>Frame phases, in ascending <see cref="Order"/>: <see cref="PhysicsStep"/> (step 3, per
-/// fixed step, after the physics-step hooks), <see cref="FrameUpdate"/> (step 5, after per-frame
+/// fixed step, after the physics-step hooks), <see cref="BeforeFrameHooks"/> (step 5, right before
+/// the per-frame hooks), <see cref="FrameUpdate"/> (step 5, after per-frame
 /// hooks, scheduled calls, routines and timed destroys), <see cref="LateFrame"/> (step 6, after
 /// the late-frame hooks).</item>
 /// <item><see cref="OnUnload"/> once, after every object of the scene has been destroyed.</item>
@@ -39,6 +40,10 @@ public abstract class SceneModule
 
     /// <summary>Frame step 3, once per fixed step, after the physics-step hooks.</summary>
     protected internal virtual void PhysicsStep(float fixedDeltaTime) { }
+
+    /// <summary>Frame step 5, right before the per-frame hooks: where a module runs, in one pass, the
+    /// per-frame work of many components that would otherwise each need a hook of their own.</summary>
+    protected internal virtual void BeforeFrameHooks() { }
 
     /// <summary>Frame step 5, after per-frame hooks, scheduled calls, timed routines and timed destroys.</summary>
     protected internal virtual void FrameUpdate() { }

@@ -29,28 +29,41 @@ public sealed partial class SceneObject
         switch (original)
         {
             case SceneObject so:
-                return (T)(EngineObject)CloneObject(so, parent, position, rotation, out _);
+                return (T)(EngineObject)CloneObject(so, parent, position, rotation, null);
             case Component c:
-                CloneObject(c.SceneObject, parent, position, rotation, out var map);
-                return (T)(EngineObject)map[c];
+                return (T)CloneObject(c.SceneObject, parent, position, rotation, c);
             case DataAsset asset:
-                var copy = (DataAsset)Activator.CreateInstance(asset.GetType())!;
-                CopyFields(asset, copy, new Dictionary<EngineObject, EngineObject>(), 0);
-                copy.Name = asset.Name + CloneSuffix;
-                return (T)(EngineObject)copy;
+                {
+                    var copy = (DataAsset)Activator.CreateInstance(asset.GetType())!;
+                    // an asset's copy has no objects of its own to point at: the map stays empty
+                    var map = CloneMap.Rent();
+                    try { CopyFields(asset, copy, map, 0); }
+                    finally { CloneMap.Return(map); }
+                    copy.Name = asset.Name + CloneSuffix;
+                    return (T)(EngineObject)copy;
+                }
             default:
                 throw new ArgumentException($"{original.GetType().Name} cannot be cloned", nameof(original));
         }
     }
 
-    private static SceneObject CloneObject(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation,
-        out Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Copies the hierarchy into the scene; returns the copy of <paramref name="pick"/>
+    /// when one is given (looked up before the copy's hooks run, which may clone again), else the root.</summary>
+    private static EngineObject CloneObject(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, Component? pick)
     {
-        map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var root = CopyHierarchy(original, map);
-        root.Name = original.Name + CloneSuffix;
-        foreach (var (from, to) in map)
-            if (from is Component fc && from is not HoleDefence.Engine.Transform) CopyFields(fc, to, map, 0);
+        // the map lives only for this copy: rented, so a spawn does not grow a dictionary of its own
+        var map = CloneMap.Rent();
+        SceneObject root;
+        EngineObject picked;
+        try
+        {
+            root = CopyHierarchy(original, map.Objects);
+            root.Name = original.Name + CloneSuffix;
+            foreach (var (from, to) in map.Objects)
+                if (from is Component fc && from is not HoleDefence.Engine.Transform) CopyFields(fc, to, map, 0);
+            picked = pick is null ? root : map.Objects[pick];
+        }
+        finally { CloneMap.Return(map); }
 
         var scene = parent?.SceneObject.Scene ?? EngineContext.Current.Scenes.SceneForNewObjects;
         scene.BeginLoad();
@@ -62,7 +75,7 @@ public sealed partial class SceneObject
             if (rotation is { } r) root.Transform.Rotation = r;
         }
         finally { scene.EndLoad([root]); }
-        return root;
+        return picked;
     }
 
     private static SceneObject CopyHierarchy(SceneObject from, Dictionary<EngineObject, EngineObject> map)
@@ -86,7 +99,9 @@ public sealed partial class SceneObject
             to.AddComponent(copy);
             map[c] = copy;
         }
-        foreach (var child in from.Transform.ChildList)
+        var children = from.Transform.ChildList;
+        if (children.Count > 0) to.Transform.ReserveChildren(children.Count);
+        foreach (var child in children)
         {
             var childCopy = CopyHierarchy(child.SceneObject, map);
             childCopy.Transform.SetParent(to.Transform, false);
@@ -94,36 +109,74 @@ public sealed partial class SceneObject
         return to;
     }
 
-    private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static void CopyFields(object from, object to, CloneMap map, int depth)
     {
-        foreach (var f in ComponentTypeInfo.AuthoredFields(from.GetType()))
+        var plan = FieldPlan.Of(from.GetType());
+        // plain values (numbers, flags, vectors, enums) in one compiled pass: through reflection
+        // each would be boxed
+        plan.CopyValues?.Invoke(from, to);
+        var fields = plan.Others;
+        for (int i = 0; i < fields.Length; i++)
         {
-            // a delegate is code wired at run time, not a setting: the copy keeps its own
-            if (typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-            f.SetValue(to, CloneValue(f.GetValue(from), map, depth));
+            var f = fields[i];
+            var value = f.GetValue(from);
+            // a fresh slot or record the copy's constructor made is filled in place of a new one
+            if (value is not null && !f.FieldType.IsValueType && f.GetValue(to) is { } made && !ReferenceEquals(made, value) && made.GetType() == value.GetType())
+            {
+                if (value is EventSlotBase slot && made is EventSlotBase fresh && fresh.ListenerCount == 0 && fresh.PersistentCalls.Count == 0)
+                {
+                    CopyBindings(slot, fresh, map);
+                    continue;
+                }
+                if (depth < MaxRecordDepth && !value.GetType().IsValueType && Records.IsRecord(value.GetType()))
+                {
+                    CopyFields(value, made, map, depth + 1);
+                    continue;
+                }
+            }
+            f.SetValue(to, CloneValue(value, map, depth));
         }
     }
 
-    private static object? CloneValue(object? value, Dictionary<EngineObject, EngineObject> map, int depth)
+    private static void CopyBindings(EventSlotBase from, EventSlotBase to, CloneMap map)
+    {
+        var calls = from.PersistentCalls;
+        for (int i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            // a binding that points at nothing of the copied hierarchy (a shared asset, another
+            // object) is the same binding: only its listener is made anew
+            bool same = !map.Objects.ContainsKey(call.Target) && !(call.FixedArgument is EngineObject arg && map.Objects.ContainsKey(arg));
+            to.AddPersistentCall(same ? call : call.Remap(map.Remap));
+        }
+    }
+
+    private static object? CloneValue(object? value, CloneMap map, int depth)
     {
         switch (value)
         {
             case null: return null;
             case string: return value;
-            case EngineObject eo: return map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case EventSlotBase slot: return slot.CloneRemapped(o => o is EngineObject e && map.TryGetValue(e, out var m) ? m : o);
+            case EngineObject eo: return map.Objects.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case EventSlotBase slot:
+                {
+                    var copy = (EventSlotBase)Activator.CreateInstance(slot.GetType())!;
+                    CopyBindings(slot, copy, map);
+                    return copy;
+                }
             case Array array:
                 {
-                    var copy = Array.CreateInstance(array.GetType().GetElementType()!, array.Length);
-                    for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, depth + 1), i);
+                    var element = array.GetType().GetElementType()!;
+                    if (FieldPlan.IsPlainValue(element) || element == typeof(string)) return array.Clone();
+                    var copy = Array.CreateInstance(element, array.Length);
+                    if (copy is object?[] refs && array is object?[] items)
+                        for (int i = 0; i < items.Length; i++) refs[i] = CloneValue(items[i], map, depth + 1);
+                    else
+                        for (int i = 0; i < array.Length; i++) copy.SetValue(CloneValue(array.GetValue(i), map, depth + 1), i);
                     return copy;
                 }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-                {
-                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                    foreach (var item in list) copy.Add(CloneValue(item, map, depth + 1));
-                    return copy;
-                }
+            case IList list when FieldPlan.ListCopier(value.GetType()) is { } copier:
+                return copier(list, map, depth);
         }
         var type = value.GetType();
         if (type.IsPrimitive || depth >= MaxRecordDepth || !Records.IsRecord(type)) return value;

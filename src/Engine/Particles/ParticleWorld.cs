@@ -11,7 +11,7 @@ namespace HoleDefence.Engine.Particles;
 /// 5 on game time, after tweens (so a burst emitted by a tween callback moves from the next frame).
 /// Particles have their own random numbers, so effects never change the game's random draws.
 /// </summary>
-public sealed class ParticleWorld : SceneModule
+public sealed partial class ParticleWorld : SceneModule
 {
     /// <summary>Live particles at most, unless the scene sets another cap.</summary>
     public const int DefaultCapacity = 4096;
@@ -39,6 +39,9 @@ public sealed class ParticleWorld : SceneModule
     }
 
     public int Count => _count;
+
+    /// <summary>True when no particle fits under the cap: an emit now only counts its drop.</summary>
+    public bool Full => _count >= _capacity;
 
     /// <summary>Particles a burst could not emit because the cap was reached.</summary>
     public long Dropped { get; private set; }
@@ -122,7 +125,11 @@ public sealed class ParticleWorld : SceneModule
         }
     }
 
-    protected internal override void OnUnload() => _count = 0;
+    protected internal override void OnUnload()
+    {
+        _count = 0;
+        ClearTrails();
+    }
 
     private void EnsureSize(int needed)
     {

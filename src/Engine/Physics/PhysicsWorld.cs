@@ -81,7 +81,11 @@ public sealed partial class PhysicsWorld : SceneModule
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         // static triggers only (moving ones use the per-step grid): two of them never report
         _staticTriggerTree = new DynamicTree(static (_, _) => false);
-        _world.PostStep += _ => AfterSolve();
+        _world.PostStep += _ =>
+        {
+            ReserveTreeRoom();
+            AfterSolve();
+        };
     }
 
     protected internal override void OnUnload()

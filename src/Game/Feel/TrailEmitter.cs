@@ -1,3 +1,4 @@
+using System.Numerics;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Particles;
 
@@ -7,27 +8,40 @@ namespace HoleDefence.Game.Feel;
 /// A short trail behind something that flies (a fireball): while the object is active, one
 /// particle of <see cref="Burst"/> every <see cref="Interval"/> seconds of game time at where it
 /// is now. The trail's length is the burst's lifetime; the particles live in the scene's particle
-/// world, so a fireball switched off leaves its last puffs to fade.
+/// world, so a fireball switched off leaves its last puffs to fade. The world counts the wait down
+/// (<see cref="ITrailSource"/>): a crowd of shots costs no per-frame hook each.
 /// </summary>
-public class TrailEmitter : Component
+public class TrailEmitter : Component, ITrailSource
 {
     public ParticleBurst? Burst;
     public float Interval = 0.025f;
     [Tooltip("Particles per puff")]
     public int PerPuff = 1;
 
-    private float _wait;
+    private ParticleWorld? _world;
+    private int _trail = -1;
 
-    protected override void OnEnable() => _wait = 0f;
-
-    protected override void Update()
+    protected override void OnEnable()
     {
-        if (Burst is null || SceneObject.Scene is not { } scene) return;
-        _wait -= Time.DeltaTime;
-        if (_wait > 0f) return;
+        if (SceneObject.Scene is not { } scene) return;
+        _world = ParticleWorld.Of(scene);
+        _trail = _world.StartTrail(this);
+    }
+
+    protected override void OnDisable()
+    {
+        _world?.StopTrail(_trail);
+        _world = null;
+        _trail = -1;
+    }
+
+    void ITrailSource.Puff(ParticleWorld world, ref float wait)
+    {
+        if (Burst is null) return;
         float step = Interval > 0.005f && float.IsFinite(Interval) ? Interval : 0.025f;
-        _wait += step;
-        if (_wait < 0f) _wait = 0f;
-        Burst.Emit(scene, Transform.Position, Math.Max(PerPuff, 1));
+        wait += step;
+        if (wait < 0f) wait = 0f;
+        // a full world only counts the drop: no need to work out where the object is
+        world.Emit(Burst, world.Full ? Vector3.Zero : Transform.Position, Math.Max(PerPuff, 1));
     }
 }

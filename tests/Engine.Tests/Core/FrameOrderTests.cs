@@ -30,6 +30,7 @@ public class FrameOrderTests
     {
         public Journal J = new();
         protected internal override void PhysicsStep(float dt) => J.Add("world-step");
+        protected internal override void BeforeFrameHooks() => J.Add("module-before");
         protected internal override void FrameUpdate() => J.Add("module");
         protected internal override void LateFrame() => J.Add("module-late");
     }
@@ -52,7 +53,7 @@ public class FrameOrderTests
         host.Step();
 
         Assert.Equal(
-            ["fixed", "world-step", "after-physics", "input", "update", "scheduled", "routine", "module", "late", "module-late", "draw", "end-of-frame", "destroyed"],
+            ["fixed", "world-step", "after-physics", "input", "module-before", "update", "scheduled", "routine", "module", "late", "module-late", "draw", "end-of-frame", "destroyed"],
             j.Lines.Where(l => l != "doomed-update").ToList());
     }
 
