@@ -109,7 +109,9 @@ public class WindowTests(WindowFixture fx)
         });
         Assert.True(HoleDefence.Desktop.Rendering.Gl.CanFlush, "glFlush was not found in the GL library");
         Assert.True(fx.Window!.SceneDrawer.DrawnObjects >= boxes.Count + spheres.Count);
-        Assert.True(fx.Window.SceneDrawer.Flushes >= 1);
+        // on one core the rasteriser has no threads to hand work to part-way, and nothing is flushed early
+        bool aside = HoleDefence.Desktop.Rendering.Gl.RasterisesAside(Environment.ProcessorCount, Environment.GetEnvironmentVariable("LP_NUM_THREADS"));
+        Assert.Equal(aside, fx.Window.SceneDrawer.Flushes >= 1);
         using var frame = WindowFixture.Grab();
         foreach (var (obj, test) in new[] { boxes[0], boxes[cols - 1], boxes[^cols], boxes[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Reddish))
                      .Concat(new[] { spheres[0], spheres[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Bluish))))

@@ -43,6 +43,15 @@ internal static unsafe class Gl
         return true;
     }
 
+    /// <summary>
+    /// Whether Mesa's software rasteriser has threads of its own to work beside the caller: one per
+    /// core the process may use, none on a single core, unless LP_NUM_THREADS names a count. Without
+    /// them a flush rasterises at once on the calling thread, and flushing part-way through a frame
+    /// only adds passes over the screen's tiles (on one core, about a tenth of the frame).
+    /// </summary>
+    public static bool RasterisesAside(int processors, string? lpNumThreads) =>
+        int.TryParse(lpNumThreads, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int threads) ? threads > 0 : processors > 1;
+
     private static nint Resolve(string entry)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
