@@ -1,5 +1,7 @@
+using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using HoleDefence.Engine;
+using HoleDefence.Engine.Particles;
 
 namespace HoleDefence.Bench;
 
@@ -193,5 +195,78 @@ public class CloneBench
         public SceneObject? Root;
         public float Speed;
         public List<int> Values = [1, 2, 3];
+    }
+}
+
+/// <summary>A frame of 5,000 trails (a puff every 25 ms, as the fireball's) in a particle world
+/// kept full, as in the stress arena: counted down by the world against a per-frame hook each.</summary>
+[MemoryDiagnoser]
+public class TrailBench
+{
+    private HeadlessHost _host = null!;
+
+    [Params(false, true)]
+    public bool AsHooks;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        var burst = new ParticleBurst { Count = 1, LifetimeMin = 0.2f, LifetimeMax = 0.2f };
+        _host.NewScene(_ =>
+        {
+            for (int i = 0; i < 5000; i++)
+            {
+                var o = new SceneObject("t" + i);
+                if (AsHooks) o.AddComponent<HookTrail>().Burst = burst;
+                else o.AddComponent<WorldTrail>().Burst = burst;
+            }
+        });
+        _host.Step(120);
+    }
+
+    [Benchmark]
+    public void Frame() => _host.Step();
+
+    public sealed class WorldTrail : Component, ITrailSource
+    {
+        public ParticleBurst? Burst;
+        private ParticleWorld? _world;
+        private int _trail = -1;
+
+        protected internal override void OnEnable()
+        {
+            _world = ParticleWorld.Of(SceneObject.Scene!);
+            _trail = _world.StartTrail(this);
+        }
+
+        protected internal override void OnDisable() => _world?.StopTrail(_trail);
+
+        int ITrailSource.Puff(ParticleWorld world, out float step)
+        {
+            step = 0.025f;
+            if (Burst is null) return 0;
+            world.Emit(Burst, world.Full ? Vector3.Zero : Transform.Position, 1);
+            return 1;
+        }
+    }
+
+    /// <summary>The same trail as a per-frame hook of its own, as trails were run before.</summary>
+    public sealed class HookTrail : Component
+    {
+        public ParticleBurst? Burst;
+        private float _wait;
+
+        protected internal override void OnEnable() => _wait = 0f;
+
+        protected internal override void Update()
+        {
+            if (Burst is null || SceneObject.Scene is not { } scene) return;
+            _wait -= Time.DeltaTime;
+            if (_wait > 0f) return;
+            _wait += 0.025f;
+            if (_wait < 0f) _wait = 0f;
+            Burst.Emit(scene, Transform.Position, 1);
+        }
     }
 }

@@ -67,6 +67,8 @@ public sealed partial class AudioWorld : SceneModule
     {
         // a pooled source switched off after its sound ended has nothing to stop
         if (s.MainVoice is null && s.OneShotCount == 0) return;
+        // without one-shots its only voice is the main one, which knows its place
+        if (s.OneShotCount == 0) { End(s.MainVoice!); return; }
         // backwards: an ended voice is replaced by the last, which was looked at already
         for (int i = _voices.Count - 1; i >= 0; i--)
             if (ReferenceEquals(_voices[i].Source, s)) End(_voices[i]);
@@ -105,11 +107,14 @@ public sealed partial class AudioWorld : SceneModule
         var output = Output;
         float dt = Scene.Context.TimeState.UnscaledDeltaTime;
         FollowClockPause(Scene.Context.TimeState.Paused);
+        // the listener and the groups' levels hold still through the walk: worked out once, not per voice
+        var frame = new MixFrame { Output = output };
+        frame.Heard = ListenerPose(out frame.At, out frame.Right);
         for (int i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
             if (v.Source.IsDestroyed) { End(v); continue; }
-            if (v.Paused) { Mix(v); continue; }
+            if (v.Paused) { Mix(v, ref frame); continue; }
             v.Position += dt * MathF.Max(0f, v.Source.Pitch);
             double len = v.Clip.Length;
             if (v.Position >= len)
@@ -117,14 +122,14 @@ public sealed partial class AudioWorld : SceneModule
                 if (!v.OneShot && v.Source.Loop && len > 0)
                 {
                     v.Position %= len;
-                    Mix(v);
+                    Mix(v, ref frame);
                     output.Backend?.Start(v);
                     continue;
                 }
                 End(v);
                 continue;
             }
-            Mix(v);
+            Mix(v, ref frame);
         }
         ApplyHeadroom(dt);
         for (int i = 0; i < _voices.Count; i++)
@@ -161,14 +166,38 @@ public sealed partial class AudioWorld : SceneModule
         for (int i = _voices.Count - 1; i >= 0; i--) End(_voices[i]);
     }
 
+    /// <summary>What every voice's mix in one walk shares: the listener, and the last group's level.</summary>
+    private struct MixFrame
+    {
+        public AudioOutput Output;
+        public bool Heard;
+        public Vector3 At, Right;
+        public AudioMixerGroup? Group;
+        public bool HasGain;
+        public float Gain;
+    }
+
     /// <summary>Sets the voice's raw gain, pan and pitch for now; the headroom is applied on top.</summary>
     private void Mix(AudioVoice v)
     {
+        var frame = new MixFrame { Output = Output };
+        frame.Heard = ListenerPose(out frame.At, out frame.Right);
+        Mix(v, ref frame);
+    }
+
+    private static void Mix(AudioVoice v, ref MixFrame frame)
+    {
         var s = v.Source;
-        var output = Output;
+        var output = frame.Output;
         var group = s.OutputAudioMixerGroup ?? output.MasterMixer?.UngroupedGroup;
-        float mixerGain = group is not null ? group.Gain(output.MasterMixer) : output.MasterMixer?.MasterGain ?? 1f;
-        var (spatialGain, pan) = ListenerPose(out var at, out var right) ? s.Spatial(at, right) : (1f, 0f);
+        if (!frame.HasGain || !ReferenceEquals(group, frame.Group))
+        {
+            frame.Gain = group is not null ? group.Gain(output.MasterMixer) : output.MasterMixer?.MasterGain ?? 1f;
+            frame.Group = group;
+            frame.HasGain = true;
+        }
+        float mixerGain = frame.Gain;
+        var (spatialGain, pan) = frame.Heard ? s.Spatial(frame.At, frame.Right) : (1f, 0f);
         v.RawGain = s.Mute ? 0f : Math.Clamp(s.Volume * v.VolumeScale, 0f, 1f) * mixerGain * output.MasterVolume * spatialGain;
         v.Gain = v.RawGain * output.Headroom;
         v.Pan = pan;

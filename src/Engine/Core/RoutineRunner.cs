@@ -14,6 +14,8 @@ internal sealed class RoutineState(RoutineRunner runner)
     /// (<see cref="Routine"/>) of that routine read as done from then on, whoever gets the record next.</summary>
     public int Use;
     public bool Ended;
+    /// <summary>Its place in the runner's list (and in its array of waits).</summary>
+    public int Index;
 }
 
 /// <summary>
@@ -23,11 +25,24 @@ internal sealed class RoutineState(RoutineRunner runner)
 /// to a pool for the next start, so steady play allocates no bookkeeping (the only object a start
 /// costs is the caller's own iterator, and with a <see cref="ReusableRoutine"/> not even that).
 /// Records are never reused while any walk runs, so a handle or a walk never sees a record change
-/// owner under it.
+/// owner under it. What each routine waits for is also kept in an array beside the list, so a walk
+/// reads one packed entry per routine and opens a record only when its routine is due: a crowd of
+/// sound sources each waiting out its clip made three walks a frame through hundreds of records.
 /// </summary>
 internal sealed class RoutineRunner(EngineContext context)
 {
+    private struct Waiting
+    {
+        public Wait.Kind What;
+        public bool Ended;
+        public int YieldFrame;
+        public double ResumeAt;
+        public long ResumeAfterStep;
+    }
+
     private readonly List<RoutineState> _routines = [];
+    /// <summary>By place in <see cref="_routines"/>: what that routine waits for now.</summary>
+    private Waiting[] _waits = new Waiting[16];
     private readonly Stack<RoutineState> _free = new();
     private int _walking;
     private int _ended;
@@ -46,6 +61,7 @@ internal sealed class RoutineRunner(EngineContext context)
         for (int i = 0; i < count; i++) _free.Push(new RoutineState(this));
         _routines.EnsureCapacity(RecordCount);
         _free.EnsureCapacity(RecordCount);
+        EnsureWaits(RecordCount);
     }
 
     public Routine Start(Component owner, IEnumerator<Wait> body)
@@ -55,7 +71,11 @@ internal sealed class RoutineRunner(EngineContext context)
         r.Body = body;
         r.Ended = false;
         r.Current = default;
+        r.Index = _routines.Count;
         _routines.Add(r);
+        EnsureWaits(_routines.Count);
+        // nothing to wait for until its first step has run
+        _waits[r.Index] = new Waiting { What = (Wait.Kind)byte.MaxValue };
         owner.RunningRoutines++;
         var handle = new Routine(r);
         Advance(r); // runs up to the first wait, as engines do
@@ -95,6 +115,17 @@ internal sealed class RoutineRunner(EngineContext context)
             case Wait.Kind.RealSeconds: r.ResumeAt = context.TimeState.RealTime + w.Amount; break;
             case Wait.Kind.NextPhysicsStep: r.ResumeAfterStep = context.TimeState.FixedStepCount; break;
         }
+        ref var slot = ref _waits[r.Index];
+        slot.What = w.What;
+        slot.YieldFrame = r.YieldFrame;
+        slot.ResumeAt = r.ResumeAt;
+        slot.ResumeAfterStep = r.ResumeAfterStep;
+    }
+
+    private void EnsureWaits(int count)
+    {
+        if (_waits.Length >= count) return;
+        Array.Resize(ref _waits, Math.Max(count, _waits.Length * 2));
     }
 
     /// <summary>Ends a routine that has not ended: its handles read as done from here on, and its
@@ -103,6 +134,7 @@ internal sealed class RoutineRunner(EngineContext context)
     {
         r.Use++;
         r.Ended = true;
+        _waits[r.Index].Ended = true;
         _ended++;
         r.Owner.RunningRoutines--;
         var body = r.Body!;
@@ -120,18 +152,17 @@ internal sealed class RoutineRunner(EngineContext context)
         if (!r.Ended) End(r);
     }
 
-    private bool IsDue(RoutineState r, Wait.Kind phase)
+    private bool IsDue(in Waiting w, int i, Wait.Kind phase)
     {
         var ts = context.TimeState;
-        var w = r.Current;
         switch (w.What)
         {
-            case Wait.Kind.NextFrame: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame;
-            case Wait.Kind.GameSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.GameTime + Scheduler.TimeEpsilon >= r.ResumeAt;
-            case Wait.Kind.RealSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > r.YieldFrame && ts.RealTime + Scheduler.TimeEpsilon >= r.ResumeAt;
-            case Wait.Kind.Routine: return phase == Wait.Kind.NextFrame && w.Other.IsDone;
+            case Wait.Kind.NextFrame: return phase == Wait.Kind.NextFrame && ts.FrameCount > w.YieldFrame;
+            case Wait.Kind.GameSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > w.YieldFrame && ts.GameTime + Scheduler.TimeEpsilon >= w.ResumeAt;
+            case Wait.Kind.RealSeconds: return phase == Wait.Kind.NextFrame && ts.FrameCount > w.YieldFrame && ts.RealTime + Scheduler.TimeEpsilon >= w.ResumeAt;
+            case Wait.Kind.Routine: return phase == Wait.Kind.NextFrame && _routines[i].Current.Other.IsDone;
             case Wait.Kind.EndOfFrame: return phase == Wait.Kind.EndOfFrame;
-            case Wait.Kind.NextPhysicsStep: return phase == Wait.Kind.NextPhysicsStep && ts.FixedStepCount > r.ResumeAfterStep;
+            case Wait.Kind.NextPhysicsStep: return phase == Wait.Kind.NextPhysicsStep && ts.FixedStepCount > w.ResumeAfterStep;
             default: return false;
         }
     }
@@ -145,9 +176,10 @@ internal sealed class RoutineRunner(EngineContext context)
             int n = _routines.Count;
             for (int i = 0; i < n; i++)
             {
-                var r = _routines[i];
-                if (r.Ended || !IsDue(r, phase)) continue;
-                Advance(r);
+                // the array again each time: a routine started by a step may have grown it
+                ref readonly var w = ref _waits[i];
+                if (w.Ended || !IsDue(w, i, phase)) continue;
+                Advance(_routines[i]);
             }
         }
         finally
@@ -162,7 +194,13 @@ internal sealed class RoutineRunner(EngineContext context)
         for (int i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (!r.Ended) { _routines[w++] = r; continue; }
+            if (!r.Ended)
+            {
+                r.Index = w;
+                _waits[w] = _waits[i];
+                _routines[w++] = r;
+                continue;
+            }
             r.Owner = null!;
             r.Current = default;
             _free.Push(r);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace HoleDefence.Engine;
@@ -9,7 +10,11 @@ public sealed partial class Scene
     // frame phases walk the modules by Order; notifications walk them in creation order, which only
     // ever grows at its end, so a module made during a notification is neither skipped nor told twice
     private readonly List<SceneModule> _modules = [];
-    private readonly List<SceneModule> _modulesByCreation = [];
+    // the modules that hear each notification, in creation order: a pooled shot switched on and
+    // off tells each of its components' changes only to the few modules that listen
+    private readonly List<SceneModule> _hearEnabled = [];
+    private readonly List<SceneModule> _hearDisabled = [];
+    private readonly List<SceneModule> _hearDestroyed = [];
     private readonly Dictionary<Type, SceneModule> _moduleByType = [];
     // the same modules by a number each module type draws once: components ask for their module on
     // hot paths (every emitted puff, every switched-off sound), where a dictionary look-up showed
@@ -35,9 +40,11 @@ public sealed partial class Scene
         int i = _modules.Count;
         while (i > 0 && _modules[i - 1].Order > created.Order) i--;
         _modules.Insert(i, created);
-        _modulesByCreation.Add(created);
+        if (ModuleSlot<T>.HearsEnabled) _hearEnabled.Add(created);
+        if (ModuleSlot<T>.HearsDisabled) _hearDisabled.Add(created);
+        if (ModuleSlot<T>.HearsDestroyed) _hearDestroyed.Add(created);
         created.OnCreated();
-        ReplayEnabled(created);
+        if (ModuleSlot<T>.HearsEnabled) ReplayEnabled(created);
         return created;
     }
 
@@ -67,19 +74,19 @@ public sealed partial class Scene
     private void TellModulesEnabled(Component c)
     {
         c.ModulesToldEnabled = true;
-        for (int i = 0, n = _modulesByCreation.Count; i < n; i++) _modulesByCreation[i].OnComponentEnabled(c);
+        for (int i = 0, n = _hearEnabled.Count; i < n; i++) _hearEnabled[i].OnComponentEnabled(c);
     }
 
     private void TellModulesDisabled(Component c)
     {
         if (!c.ModulesToldEnabled) return;
         c.ModulesToldEnabled = false;
-        for (int i = 0, n = _modulesByCreation.Count; i < n; i++) _modulesByCreation[i].OnComponentDisabled(c);
+        for (int i = 0, n = _hearDisabled.Count; i < n; i++) _hearDisabled[i].OnComponentDisabled(c);
     }
 
     private void TellModulesDestroyed(Component c)
     {
-        for (int i = 0, n = _modulesByCreation.Count; i < n; i++) _modulesByCreation[i].OnComponentDestroyed(c);
+        for (int i = 0, n = _hearDestroyed.Count; i < n; i++) _hearDestroyed[i].OnComponentDestroyed(c);
     }
 }
 
@@ -89,9 +96,18 @@ internal static class ModuleSlot
     private static int s_next = -1;
 
     internal static int Next() => Interlocked.Increment(ref s_next);
+
+    /// <summary>Whether <paramref name="type"/> has a notification of its own (the base one does nothing).</summary>
+    internal static bool Overrides(Type type, string notification) =>
+        type.GetMethod(notification, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, [typeof(Component)])
+            ?.DeclaringType != typeof(SceneModule);
 }
 
+/// <summary>A module type's place, and which notifications it listens to (worked out once).</summary>
 internal static class ModuleSlot<T> where T : SceneModule
 {
     internal static readonly int Index = ModuleSlot.Next();
+    internal static readonly bool HearsEnabled = ModuleSlot.Overrides(typeof(T), nameof(SceneModule.OnComponentEnabled));
+    internal static readonly bool HearsDisabled = ModuleSlot.Overrides(typeof(T), nameof(SceneModule.OnComponentDisabled));
+    internal static readonly bool HearsDestroyed = ModuleSlot.Overrides(typeof(T), nameof(SceneModule.OnComponentDestroyed));
 }

@@ -15,6 +15,11 @@ public sealed partial class ParticleWorld
         public Component? Owner;
         public float Wait;
         public int Id;
+        /// <summary>Its component has started (for good: that is never undone).</summary>
+        public bool Live;
+        /// <summary>The last puff's particles and step (0 particles: none made yet).</summary>
+        public int Count;
+        public float Step;
     }
 
     private Trail[] _trails = [];
@@ -40,6 +45,8 @@ public sealed partial class ParticleWorld
         {
             handle = _trailPlace.Length;
             Array.Resize(ref _trailPlace, Math.Max(16, _trailPlace.Length * 2));
+            // room for every handle to come back at once, or the stack would grow in a frame of play
+            _freeHandles.EnsureCapacity(_trailPlace.Length);
             for (int i = _trailPlace.Length - 1; i > handle; i--)
             {
                 _trailPlace[i] = -1;
@@ -63,6 +70,7 @@ public sealed partial class ParticleWorld
         {
             _trails[at].Source = null;
             _trails[at].Owner = null;
+            _trails[at].Live = false;
             _stoppedInPass++;
             return;
         }
@@ -88,20 +96,38 @@ public sealed partial class ParticleWorld
             for (int i = 0; i < _trailCount; i++)
             {
                 var trails = _trails;
-                // not started yet: switched on for the first time after this frame's first-frame hooks
-                if (trails[i].Owner is not { Started: true } owner) continue;
-                float wait = trails[i].Wait - dt;
-                if (wait <= 0f)
+                if (!trails[i].Live)
                 {
-                    var source = trails[i].Source!;
-                    if (rethrow) source.Puff(this, ref wait);
-                    else
-                    {
-                        try { source.Puff(this, ref wait); }
-                        catch (Exception e) { Scene.ReportHookFault(owner, nameof(ITrailSource.Puff), e); }
-                    }
+                    // not started yet: switched on for the first time after this frame's first-frame hooks
+                    if (trails[i].Owner is not { Started: true }) continue;
+                    trails[i].Live = true;
                 }
-                _trails[i].Wait = wait;
+                float wait = trails[i].Wait - dt;
+                trails[i].Wait = wait;
+                if (wait > 0f) continue;
+                int count = trails[i].Count;
+                float step = trails[i].Step;
+                if (count > 0 && Full)
+                {
+                    // the component would only count its puff as dropped: no need to wake it
+                    Dropped += count;
+                }
+                else
+                {
+                    if (trails[i].Owner is not { } owner) continue; // stopped during this pass
+                    try { count = trails[i].Source!.Puff(this, out step); }
+                    catch (Exception e) when (!rethrow)
+                    {
+                        Scene.ReportHookFault(owner, nameof(ITrailSource.Puff), e);
+                        continue;
+                    }
+                    if (count <= 0) continue;
+                    trails = _trails;
+                    trails[i].Count = count;
+                    trails[i].Step = step;
+                }
+                wait += step;
+                trails[i].Wait = wait < 0f ? 0f : wait;
             }
         }
         finally

@@ -39,8 +39,10 @@ internal sealed class CellGrid
         _used = 0;
         if (_next.Length < expectedNodes)
         {
-            _next = new int[expectedNodes];
-            _items = new int[expectedNodes];
+            // at least doubled: a pool filling the sky asks for a little more every step
+            int room = Math.Max(expectedNodes, _next.Length * 2);
+            _next = new int[room];
+            _items = new int[room];
         }
         int want = 256;
         while (want < expectedNodes * 2) want <<= 1;

@@ -23,6 +23,10 @@ public abstract class Collider : Component
     /// <summary>Changes on every registration, so pairs of an earlier life are told apart.</summary>
     internal uint RegisteredId;
     internal PhysicsWorld? World;
+    /// <summary>The world whose move and layer handlers are on this collider's object (see PhysicsWorld.Subscribe).</summary>
+    internal PhysicsWorld? HandlersOf;
+    internal Action<Transform>? MovedHandler;
+    internal Action<SceneObject>? LayerHandler;
     internal BodyEntry? Entry;
     /// <summary>The solid shape in the Jitter world, or null for triggers and unregistered colliders.</summary>
     internal RigidBodyShape? Shape;
@@ -36,6 +40,8 @@ public abstract class Collider : Component
     internal Quaternion BuiltRotation = Quaternion.Identity;
     /// <summary>Cached contact hooks of the collider's objects: (world hook version &lt;&lt; 8) | hooks.</summary>
     internal long ListenState = -1L << 8;
+    /// <summary>The body's object the cached hooks include, when it is not the collider's own.</summary>
+    internal SceneObject? ListenOther;
 
     /// <summary>A trigger reports overlaps and never collides.</summary>
     public bool IsTrigger

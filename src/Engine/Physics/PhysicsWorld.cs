@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld : SceneModule
         _materialDt = Scene.Context.TimeState.FixedDeltaTime;
         // static triggers only (moving ones use the per-step grid): two of them never report
         _staticTriggerTree = new DynamicTree(static (_, _) => false);
+        var jitterPairs = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => jitterPairs(a, b) && OneMayBePushed(a, b);
         _world.PostStep += _ =>
         {
             ReserveTreeRoom();
@@ -118,8 +120,7 @@ public sealed partial class PhysicsWorld : SceneModule
     /// <summary>A destroyed collider leaves its ignore pairs behind.</summary>
     internal void Forget(Collider c)
     {
-        if (_movedHandlers.Remove(c, out var h)) c.Transform.Moved -= h;
-        if (_layerHandlers.Remove(c, out var l)) c.SceneObject.LayerChanged -= l;
+        if (c.HandlersOf == this) DropHandlers(c);
         if (!c.HasIgnores) return;
         _ignoredPairs.RemoveWhere(k => (uint)k == c.Uid || (uint)(k >> 32) == c.Uid);
         c.HasIgnores = false;
@@ -143,7 +144,7 @@ public sealed partial class PhysicsWorld : SceneModule
 
     internal void Forget(Rigidbody rb)
     {
-        if (_bodyHandlers.Remove(rb, out var h)) rb.Transform.Moved -= h;
+        if (rb.HandlersOf == this) DropHandlers(rb);
     }
 
     internal void MarkCollider(Collider c)
@@ -166,40 +167,59 @@ public sealed partial class PhysicsWorld : SceneModule
         _forcedBodies.Add(rb);
     }
 
-    private readonly Dictionary<Collider, Action<Transform>> _movedHandlers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Rigidbody, Action<Transform>> _bodyHandlers = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Collider, Action<SceneObject>> _layerHandlers = new(ReferenceEqualityComparer.Instance);
-
     // Move handlers stay subscribed from a component's first registration to its destruction
     // (they ignore moves while it is switched off): a pooled copy switched on and off does not
-    // rebuild delegate lists every time.
+    // rebuild delegate lists every time. The component holds its handlers and the world they are
+    // of: a shot switched on asks a field, not a table of every collider ever registered (a
+    // hash look-up missing the cache on each of thousands of activations).
     // The handlers are made in methods of their own: a lambda's closure is allocated on entry to the
     // method that holds it, even on the path that returns before the lambda.
     private void Subscribe(Collider c)
     {
-        if (!_movedHandlers.ContainsKey(c)) AddMovedHandler(c);
+        if (c.HandlersOf != this) AddMovedHandler(c);
     }
 
     private void AddMovedHandler(Collider c)
     {
+        // another world's handlers (the object came from another scene) ignore it now: they go
+        c.HandlersOf?.DropHandlers(c);
         Action<Transform> h = _ => ColliderMoved(c);
-        _movedHandlers[c] = h;
+        c.MovedHandler = h;
         c.Transform.Moved += h;
         Action<SceneObject> l = _ => LayerChanged(c);
-        _layerHandlers[c] = l;
+        c.LayerHandler = l;
         c.SceneObject.LayerChanged += l;
+        c.HandlersOf = this;
+    }
+
+    private void DropHandlers(Collider c)
+    {
+        c.Transform.Moved -= c.MovedHandler;
+        c.SceneObject.LayerChanged -= c.LayerHandler;
+        c.MovedHandler = null;
+        c.LayerHandler = null;
+        c.HandlersOf = null;
     }
 
     private void Subscribe(Rigidbody rb)
     {
-        if (!_bodyHandlers.ContainsKey(rb)) AddBodyHandler(rb);
+        if (rb.HandlersOf != this) AddBodyHandler(rb);
     }
 
     private void AddBodyHandler(Rigidbody rb)
     {
+        rb.HandlersOf?.DropHandlers(rb);
         Action<Transform> h = _ => BodyMoved(rb);
-        _bodyHandlers[rb] = h;
+        rb.MovedHandler = h;
         rb.Transform.Moved += h;
+        rb.HandlersOf = this;
+    }
+
+    private void DropHandlers(Rigidbody rb)
+    {
+        rb.Transform.Moved -= rb.MovedHandler;
+        rb.MovedHandler = null;
+        rb.HandlersOf = null;
     }
 
     private void ColliderMoved(Collider c)
@@ -259,10 +279,18 @@ public sealed partial class PhysicsWorld : SceneModule
         if (_hookComponents.Remove(c)) _hookVersion++;
     }
 
-    /// <summary>A collider joined or left an entry: its own listen state and the entry's are worked out again.</summary>
+    /// <summary>A collider joined or left an entry: the entry's listen state is worked out again,
+    /// and the collider's when the other object it listens through (its body's, when that is
+    /// another object) changed. A pooled shot switched off and on comes back to the same body on
+    /// its own object and keeps its state.</summary>
     private static void ForgetListens(Collider c, BodyEntry e)
     {
-        c.ListenState = -1L << 8;
+        var other = c.Entry?.Rb is { } rb && rb.SceneObject != c.SceneObject ? rb.SceneObject : null;
+        if (other != c.ListenOther)
+        {
+            c.ListenState = -1L << 8;
+            c.ListenOther = other;
+        }
         e.ListenState = -1L << 8;
     }
 
@@ -496,6 +524,8 @@ public sealed partial class PhysicsWorld : SceneModule
         else e.JitterBody.ClearShapes(MassInertiaUpdateMode.Preserve);
 
         var j = e.JitterBody;
+        // a new body takes its motion type before its shapes: the tree pairs them by it (see OneMayBePushed)
+        if (created && (e.Rb is null || e.Rb.IsKinematic)) j.MotionType = e.Rb is null ? MotionType.Static : MotionType.Kinematic;
         j.AddShapes(shapes, e.Rb is null ? MassInertiaUpdateMode.Preserve : MassInertiaUpdateMode.Update);
         shapes.Clear();
         j.Position = e.Tr.Position;
@@ -576,7 +606,9 @@ public sealed partial class PhysicsWorld : SceneModule
         ref var data = ref j.Data;
         data.Position = p;
         data.Orientation = q;
-        j.ClearContactCache();
+        // a crowd of kinematic characters touches nothing the solver keeps: clearing an empty
+        // cache still cost a tenth of the move
+        if (j.Contacts.Count > 0) j.ClearContactCache();
         j.SetActivationState(true);
         var tree = _world.DynamicTree;
         var shapes = j.Shapes;
@@ -591,6 +623,20 @@ public sealed partial class PhysicsWorld : SceneModule
             owned.BoxMargin = 0f;
             s.UpdateWorldBoundingBox(); // the shape's own box fits exactly again
         }
+    }
+
+    private readonly List<RigidBodyShape> _refiled = [];
+
+    /// <summary>Takes a body that just became dynamic out of the tree and puts it back, so the
+    /// tree pairs it with what it overlaps (see <see cref="OneMayBePushed"/>).</summary>
+    private void Refile(RigidBody j)
+    {
+        if (j.Shapes.Count == 0) return;
+        _refiled.Clear();
+        for (int i = 0; i < j.Shapes.Count; i++) _refiled.Add(j.Shapes[i]);
+        j.ClearShapes(MassInertiaUpdateMode.Preserve);
+        j.AddShapes(_refiled, MassInertiaUpdateMode.Preserve);
+        _refiled.Clear();
     }
 
     private static bool OffsetChanged(Collider c, BodyEntry e)
@@ -611,6 +657,7 @@ public sealed partial class PhysicsWorld : SceneModule
         {
             j.MotionType = type;
             if (type == MotionType.Kinematic) { j.Velocity = JVector.Zero; j.AngularVelocity = JVector.Zero; }
+            else Refile(j);
         }
         j.SetMassInertia(rb.Mass);
         j.AffectedByGravity = rb.UseGravity;
@@ -688,6 +735,17 @@ public sealed partial class PhysicsWorld : SceneModule
 
     /// <summary>Layer matrix and ignore pairs for the solver's broad phase. Runs on Jitter's
     /// worker threads during a step, when nothing writes what it reads.</summary>
+    /// <summary>
+    /// Whether the tree keeps two overlapping shapes as a pair. Jitter's step never tests a pair
+    /// without a dynamic body, but keeps every overlapping pair and walks them all each step: a
+    /// crowd of kinematic characters standing on the floor made hundreds of such pairs, visited
+    /// every step for nothing. A body switched to dynamic is re-filed (<see cref="ApplyMaterial"/>)
+    /// so its pairs are made then.
+    /// </summary>
+    private static bool OneMayBePushed(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is not RigidBodyShape sa || b is not RigidBodyShape sb
+        || sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic;
+
     private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>

@@ -21,6 +21,9 @@ public sealed class Rigidbody : Component
     [SerializeField] private bool continuousCollision;
 
     internal PhysicsWorld? World;
+    /// <summary>The world whose move handler is on this body's transform (see PhysicsWorld.Subscribe).</summary>
+    internal PhysicsWorld? HandlersOf;
+    internal Action<Transform>? MovedHandler;
     internal BodyEntry? Entry;
     /// <summary>The entry of the last registration, kept for the next one (pooled bodies).</summary>
     internal BodyEntry? Spare;

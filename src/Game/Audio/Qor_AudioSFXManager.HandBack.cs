@@ -12,6 +12,9 @@ namespace Qor_Tools.Audio;
 public partial class Qor_AudioSFXManager
 {
     private readonly List<(SceneObject Value, AudioSource Source)> _handBacks = [];
+    /// <summary>The sources in <see cref="_handBacks"/>: a crowd of hits hands back hundreds a frame,
+    /// each asked twice (its release, then its own disable), and a walk of the list per ask showed.</summary>
+    private readonly HashSet<AudioSource> _handBackPending = new(ReferenceEqualityComparer.Instance);
     private readonly List<(SceneObject Source, Transform Value)> _attachments = [];
     private EndOfFrameWork? _work;
 
@@ -21,8 +24,7 @@ public partial class Qor_AudioSFXManager
     public void GetBackSourceAsParent(SceneObject? Value, AudioSource? Source)
     {
         if (!Value.Alive() || !Source.Alive() || !SceneObject.Alive() || !SceneObject.ActiveInHierarchy) return;
-        foreach (var pending in _handBacks)
-            if (ReferenceEquals(pending.Source, Source)) return;
+        if (!_handBackPending.Add(Source!)) return;
         _handBacks.Add((Value!, Source!));
         Run();
     }
@@ -57,6 +59,7 @@ public partial class Qor_AudioSFXManager
             if (!value.Alive()) RemoveSourceBeforeDestroyAndCreateNewOne(source);
             else if (SceneObject.Alive()) value.Transform.SetParent(Transform, true);
         }
+        for (int i = 0; i < handBacks; i++) _handBackPending.Remove(_handBacks[i].Source);
         _handBacks.RemoveRange(0, handBacks);
     }
 
@@ -74,6 +77,7 @@ public partial class Qor_AudioSFXManager
         {
             // the manager was switched off before the end of the frame: the work is dropped with it
             manager._handBacks.Clear();
+            manager._handBackPending.Clear();
             manager._attachments.Clear();
         }
     }

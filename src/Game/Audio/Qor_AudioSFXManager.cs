@@ -91,6 +91,7 @@ public partial class Qor_AudioSFXManager : Component
         ReserveSourceIndex(AudioSource.Count);
         IndexAppended();
         _handBacks.EnsureCapacity(AudioSource.Count);
+        _handBackPending.EnsureCapacity(AudioSource.Count);
         _attachments.EnsureCapacity(AudioSource.Count);
         // every source, expanded ones too, comes back under the manager
         Transform.ReserveChildren(AudioSource.Count);

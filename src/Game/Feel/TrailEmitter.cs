@@ -35,13 +35,13 @@ public class TrailEmitter : Component, ITrailSource
         _trail = -1;
     }
 
-    void ITrailSource.Puff(ParticleWorld world, ref float wait)
+    int ITrailSource.Puff(ParticleWorld world, out float step)
     {
-        if (Burst is null) return;
-        float step = Interval > 0.005f && float.IsFinite(Interval) ? Interval : 0.025f;
-        wait += step;
-        if (wait < 0f) wait = 0f;
+        step = Interval > 0.005f && float.IsFinite(Interval) ? Interval : 0.025f;
+        if (Burst is null) return 0;
+        int count = Math.Max(PerPuff, 1);
         // a full world only counts the drop: no need to work out where the object is
-        world.Emit(Burst, world.Full ? Vector3.Zero : Transform.Position, Math.Max(PerPuff, 1));
+        world.Emit(Burst, world.Full ? Vector3.Zero : Transform.Position, count);
+        return count;
     }
 }

@@ -94,6 +94,38 @@ public class MixerGroupTests
     }
 
     [Fact]
+    public void Voices_of_different_groups_in_any_order_each_get_their_own_groups_level_every_frame()
+    {
+        var rig = new Rig();
+        rig.Mixer.SetFloat("MusicVolume", -6f);
+        rig.Mixer.SetFloat("EffectsVolume", -12f);
+        var more = new List<AudioSource>();
+        // groups in a run and interleaved, and sources with none, so a level worked out for one
+        // voice can't pass to the next voice of another group
+        AudioMixerGroup?[] order = [rig.Music, rig.Music, rig.Effects, null, rig.Music, null, null, rig.Effects];
+        foreach (var g in order)
+        {
+            var s = new SceneObject("more").AddComponent<AudioSource>();
+            s.Clip = Tone("more", 10f, 0.01f);
+            s.Loop = true;
+            s.OutputAudioMixerGroup = g;
+            s.Play();
+            more.Add(s);
+        }
+        float music = MathF.Pow(10, -6f / 20f), effects = MathF.Pow(10, -12f / 20f);
+        for (int frame = 0; frame < 2; frame++)
+        {
+            rig.Host.Step();
+            for (int i = 0; i < more.Count; i++)
+                Assert.Equal(order[i] == rig.Music ? music : effects, rig.Gain(more[i]), 4);
+            Assert.Equal(music, rig.Gain(rig.Song), 4);
+            Assert.Equal(effects, rig.Gain(rig.Loose), 4);
+            rig.Mixer.SetFloat("MusicVolume", -3f);
+            music = MathF.Pow(10, -3f / 20f);
+        }
+    }
+
+    [Fact]
     public void Forty_loud_voices_at_once_are_turned_down_together_below_the_ceiling_and_come_back_after()
     {
         var host = new HeadlessHost();

@@ -249,4 +249,74 @@ public class RoutinePoolingTests
         host.Step(3);
         Assert.All(tickers, t => Assert.Equal(1, t.Ends));
     }
+    private sealed class Waiter : Component
+    {
+        public readonly List<int> Resumed = [];
+        public Action? OnStep;
+
+        public IEnumerator<Wait> Loop(int kind)
+        {
+            while (true)
+            {
+                yield return kind switch
+                {
+                    0 => Wait.NextFrame,
+                    1 => Wait.Seconds(0.04f),
+                    2 => Wait.EndOfFrame,
+                    _ => Wait.NextPhysicsStep,
+                };
+                Resumed.Add(Time.FrameCount);
+                OnStep?.Invoke();
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(40)]
+    public void Routines_of_every_wait_ended_in_a_scattered_order_and_started_during_walks_each_keep_their_own_rhythm(int count)
+    {
+        // frames of one physics step each, so every kind of wait has a rhythm counted in frames
+        var host = new HeadlessHost(frameDelta: 0.02f);
+        Time.FixedDeltaTime = 0.02f;
+        var waiters = new List<(Waiter W, Routine R, int Kind)>();
+        host.NewScene();
+        for (int i = 0; i < count; i++)
+        {
+            var w = new SceneObject($"w{i}").AddComponent<Waiter>();
+            waiters.Add((w, w.StartRoutine(w.Loop(i % 4)), i % 4));
+        }
+        host.Step(2);
+        // every third one stops; the first to resume next starts as many again from inside its step
+        for (int i = 0; i < count; i += 3) waiters[i].W.StopRoutine(waiters[i].R);
+        var late = new List<Waiter>();
+        var starter = waiters[1].W;
+        int startedIn = 0;
+        starter.OnStep = () =>
+        {
+            starter.OnStep = null;
+            startedIn = Time.FrameCount;
+            for (int i = 0; i < count; i++)
+            {
+                var w = new SceneObject($"late{i}").AddComponent<Waiter>();
+                w.StartRoutine(w.Loop(0));
+                late.Add(w);
+            }
+        };
+        foreach (var (w, _, _) in waiters) w.Resumed.Clear();
+        const int frames = 12;
+        host.Step(frames);
+        for (int i = 0; i < count; i++)
+        {
+            var (w, _, kind) = waiters[i];
+            if (i % 3 == 0) { Assert.Empty(w.Resumed); continue; }
+            Assert.Equal(kind == 1 ? frames / 2 : frames, w.Resumed.Count);
+            Assert.Equal(w.Resumed.Count, w.Resumed.Distinct().Count());
+        }
+        // started during a walk: resumed from the frame after, once a frame
+        Assert.Equal(count, late.Count);
+        int last = Time.FrameCount;
+        Assert.InRange(startedIn, last - frames + 1, last - 1);
+        Assert.All(late, w => Assert.Equal(Enumerable.Range(startedIn + 1, last - startedIn), w.Resumed));
+    }
 }

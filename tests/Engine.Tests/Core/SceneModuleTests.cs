@@ -50,6 +50,42 @@ public class SceneModuleTests
         Assert.Equal(["disabled:b", "enabled:b", "disabled:b", "destroyed:b"], Listener.J.Lines);
     }
 
+    /// <summary>Hears only disables, through a base class of its own.</summary>
+    private abstract class DisableListenerBase : SceneModule
+    {
+        public readonly Journal J = new();
+        protected internal override void OnComponentDisabled(Component c) => J.Add($"disabled:{c.SceneObject.Name}");
+    }
+
+    private sealed class InheritsDisable : DisableListenerBase;
+
+    /// <summary>Hears only destroys.</summary>
+    private sealed class DestroyListener : SceneModule
+    {
+        public readonly Journal J = new();
+        protected internal override void OnComponentDestroyed(Component c) { if (c is not Transform) J.Add($"destroyed:{c.SceneObject.Name}"); }
+    }
+
+    [Fact]
+    public void Modules_that_hear_some_notifications_get_those_including_ones_inherited_from_a_base_class()
+    {
+        var host = new HeadlessHost();
+        Listener.J = new Journal();
+        Plain? a = null;
+        host.NewScene(_ => a = new SceneObject("a").AddComponent<Plain>());
+        host.Step();
+        var disables = host.ActiveScene.GetModule<InheritsDisable>();
+        var destroys = host.ActiveScene.GetModule<DestroyListener>();
+        host.ActiveScene.GetModule<Listener>();
+        a!.SceneObject.SetActive(false);
+        a.SceneObject.SetActive(true);
+        SceneObject.Destroy(a.SceneObject);
+        host.Step();
+        Assert.Equal(["disabled:a", "disabled:a"], disables.J.Lines);
+        Assert.Equal(["destroyed:a"], destroys.J.Lines);
+        Assert.Equal(["created", "enabled:a", "disabled:a", "enabled:a", "disabled:a", "destroyed:a"], Listener.J.Lines);
+    }
+
     [Fact]
     public void A_module_made_inside_an_enable_hook_hears_that_component_once()
     {

@@ -12,6 +12,7 @@ public class TrailTests
         public float Every = 0.05f;
         public Action<Puffer>? OnPuff;
         public bool Fail;
+        public ParticleBurst? Burst;
         private ParticleWorld? _world;
         private int _handle = -1;
 
@@ -23,12 +24,14 @@ public class TrailTests
 
         protected internal override void OnDisable() => _world!.StopTrail(_handle);
 
-        void ITrailSource.Puff(ParticleWorld world, ref float wait)
+        int ITrailSource.Puff(ParticleWorld world, out float step)
         {
             if (Fail) throw new InvalidOperationException("no smoke");
             Frames.Add(Time.FrameCount);
-            wait += Every;
+            step = Every;
             OnPuff?.Invoke(this);
+            if (Burst is not null) world.Emit(Burst, Transform.Position, 2);
+            return 2;
         }
     }
 
@@ -222,16 +225,24 @@ public class TrailTests
     }
 
     [Fact]
-    public void A_full_world_counts_a_trails_puff_as_dropped()
+    public void A_full_world_counts_due_puffs_as_dropped_without_asking_and_asks_again_once_there_is_room()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost(frameDelta: 0.1f);
         var scene = host.NewScene();
         var world = ParticleWorld.Of(scene);
-        world.Capacity = 1;
-        var burst = new ParticleBurst { Count = 1, LifetimeMin = 10f, LifetimeMax = 10f };
-        Assert.Equal(1, burst.Emit(scene, Vector3.One, 1));
+        world.Capacity = 2;
+        var trail = new SceneObject("trail").AddComponent<Puffer>();
+        trail.Every = 0.1f; // a puff every frame
+        trail.Burst = new ParticleBurst { LifetimeMin = 0.45f, LifetimeMax = 0.45f };
+        host.Step();                      // its first puff fills the world
         Assert.True(world.Full);
-        Assert.Equal(0, world.Emit(burst, Vector3.Zero, 3));
-        Assert.Equal(3, world.Dropped);
+        Assert.Single(trail.Frames);
+        host.Step(3);                     // three puffs due while full: dropped, the trail not asked
+        Assert.Single(trail.Frames);
+        Assert.Equal(6, world.Dropped);
+        host.Step(2);                     // the first two lived 0.45 s: room again, so it is asked
+        Assert.Equal(2, trail.Frames.Count);
+        Assert.Equal(2, world.Count);
+        Assert.Equal(8, world.Dropped);
     }
 }

@@ -151,6 +151,40 @@ public class AudioTests
     }
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Switching_off_a_source_ends_its_main_voice_and_its_one_shots_and_nothing_else(int oneShots)
+    {
+        var host = new HeadlessHost();
+        var backend = new RecordingBackend();
+        host.Context.GetService<AudioOutput>().Backend = backend;
+        var sources = new List<AudioSource>();
+        host.NewScene(_ =>
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                var s = new SceneObject($"s{i}").AddComponent<AudioSource>();
+                s.PlayOnAwake = false;
+                s.Clip = Clip($"main{i}", 2f);
+                sources.Add(s);
+            }
+        });
+        foreach (var s in sources) s.Play();
+        for (int k = 0; k < oneShots; k++) sources[2].PlayOneShot(Clip($"extra{k}", 2f));
+        sources[0].PlayOneShot(Clip("other", 2f));
+        var world = sources[0].SceneObject.Scene!.GetModule<AudioWorld>();
+        host.Step();
+
+        sources[2].SceneObject.SetActive(false);
+        Assert.False(sources[2].IsPlaying);
+        Assert.DoesNotContain(world.Voices, v => v.Source == sources[2]);
+        Assert.Equal(["main0", "main1", "main3", "main4", "other"], world.Voices.Select(v => v.Clip.Name).Order());
+        Assert.Equal(1 + oneShots, backend.Calls.Count(c => c.StartsWith("stop ", StringComparison.Ordinal)));
+        host.Step();
+        Assert.Equal(5, world.Voices.Distinct().Count());
+    }
+
+    [Theory]
     [InlineData(AudioRolloffMode.Logarithmic, 1f, 4f, 0.25f)]
     [InlineData(AudioRolloffMode.Linear, 1f, 4f, 1f - 3f / 9f)]
     [InlineData(AudioRolloffMode.Logarithmic, 1f, 0.5f, 1f)]

@@ -113,6 +113,38 @@ public class SfxManagerTests
     }
 
     [Fact]
+    public void A_source_handed_back_twice_in_a_frame_comes_back_once_and_can_be_handed_back_again_later()
+    {
+        var rig = new AudioRig();
+        var step = rig.Event("growl", 2f);
+        var enemies = new List<SceneObject>();
+        var sources = new List<AudioSource>();
+        for (int i = 0; i < 3; i++)
+        {
+            var enemy = new SceneObject($"Enemy{i}");
+            step.Play(enemy.Transform);
+            enemies.Add(enemy);
+            sources.Add(step.source!);
+        }
+        // each: asked again by hand, then by its own switch-off
+        foreach (var s in sources) rig.Manager.GetBackSourceAsParent(s.SceneObject, s);
+        foreach (var e in enemies) e.SetActive(false);
+        rig.Manager.GetBackSourceAsParent(sources[1].SceneObject, sources[1]);
+        rig.Host.Step();
+        Assert.All(sources, s => Assert.Same(rig.Manager.Transform, s.Transform.Parent));
+        Assert.Equal(3, sources.Distinct().Count());
+
+        // handed back once already: a later play and hand-back is carried out again
+        foreach (var e in enemies) e.SetActive(true);
+        step.Play(enemies[2].Transform);
+        var again = step.source!;
+        Assert.Same(enemies[2].Transform, again.Transform.Parent);
+        enemies[2].SetActive(false);
+        rig.Host.Step();
+        Assert.Same(rig.Manager.Transform, again.Transform.Parent);
+    }
+
+    [Fact]
     public void A_source_destroyed_with_its_object_is_replaced_so_the_pool_keeps_its_size()
     {
         var rig = new AudioRig();
