@@ -17,9 +17,12 @@ namespace HoleDefence.Bench;
 public class SpawnBench
 {
     private const int Batch = 64;
+    /// <summary>The most a level has out at once (its controller's cap): the destroy run takes them
+    /// down in a mixed order, as fights end, with no more copies in the scene than play has.</summary>
+    private const int Alive = 8;
+    private static readonly int[] s_deathOrder = [3, 0, 6, 1, 7, 4, 2, 5];
 
     private HeadlessHost _host = null!;
-    private Scene _scene = null!;
     private SceneObject _template = null!;
     private Transform _at = null!;
     private readonly List<SceneObject> _made = new(Batch);
@@ -33,8 +36,8 @@ public class SpawnBench
         ContentProject.Load(ContentProject.FindContentFolder() ?? throw new InvalidOperationException("no content folder"), _host.Context);
         if (!_host.Scenes.LoadScene("Arena01")) throw new InvalidOperationException("no Arena01");
         _host.Step();
-        _scene = _host.Scenes.ActiveScene;
-        SceneObject Find(string name) => _scene.AllObjects.FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"Arena01 has no '{name}'");
+        var scene = _host.Scenes.ActiveScene;
+        SceneObject Find(string name) => scene.AllObjects.FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"Arena01 has no '{name}'");
         // the holes spawn nothing of their own: every copy here is the benchmark's
         Find("Holes").GetComponent<HoleCoverController>()!.SpawnEnemyFromHole = false;
         var spawner = Find("Hole 1").GetComponent<CharacterSpawner>()!;
@@ -61,17 +64,19 @@ public class SpawnBench
     [IterationSetup(Target = nameof(Destroy))]
     public void MakeStarted()
     {
-        for (int i = 0; i < Batch; i++) _made.Add(Spawn());
+        DestroyMade(); // what a shorter run (the first, jitting one) left
+        for (int i = 0; i < Alive; i++) _made.Add(Spawn());
         _host.Step();
         _next = 0;
     }
 
-    [Benchmark, InvocationCount(Batch)]
+    [Benchmark, InvocationCount(Alive)]
     public void Destroy()
     {
-        SceneObject.Destroy(_made[_next++]);
-        _scene.RunDestroys();
-        if (_next == _made.Count) _made.Clear();
+        var o = _made[s_deathOrder[_next++]];
+        var scene = o.Scene!;
+        SceneObject.Destroy(o);
+        scene.RunDestroys();
     }
 
     [Benchmark]

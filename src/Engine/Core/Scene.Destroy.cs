@@ -72,7 +72,7 @@ public sealed partial class Scene
         DestroyTree(so);
         if (scene is not null)
         {
-            if (so.Transform.Parent is null) scene._roots.Remove(so);
+            if (so.Transform.Parent is null) RemoveLate(scene._roots, so);
         }
         so.Transform.DetachFromParentForDestroy();
     }
@@ -91,7 +91,16 @@ public sealed partial class Scene
         components.Clear();
         DestroyComponentLists.Push(components);
         so.IsDestroyed = true;
-        so.Scene?._all.Remove(so);
+        if (so.Scene is { } scene) RemoveLate(scene._all, so);
+    }
+
+    /// <summary>Removes an object listed once, looking from the end: what dies in play (an enemy, a
+    /// coin) was made after the level's hundreds of fixed objects, so it is found near the end and
+    /// only the few after it move up.</summary>
+    private static void RemoveLate(List<SceneObject> list, SceneObject so)
+    {
+        int i = list.LastIndexOf(so);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     // reused so an enemy's death allocates nothing; per thread, because each host (a test, a tool)

@@ -34,6 +34,15 @@ public class CharacterSpawner : Component
     private bool _warnedNoController;
     private bool _warnedNoHealth;
 
+    /// <summary>A hole that will pour out walking enemies has the level's navigation mesh built on
+    /// the level's first frame: built at the first spawn instead, it stalled play for a tenth of a
+    /// second just as the first enemies came out.</summary>
+    protected override void Start()
+    {
+        if (Enemy.Alive() && Enemy!.GetComponentInChildren<HoleDefence.Engine.Navigation.NavMeshAgent>(includeInactive: true) is not null)
+            _ = HoleDefence.Engine.Navigation.NavigationWorld.Of(SceneObject.Scene)?.Mesh;
+    }
+
     /// <summary>Starts spawning: an enemy at once, then one every controller <see cref="HoleCoverController.EnemySpawnRate"/> seconds.</summary>
     public void SpawnStartNow()
     {

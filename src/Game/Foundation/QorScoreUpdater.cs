@@ -1,4 +1,3 @@
-using System.Globalization;
 using HoleDefence.Engine;
 using HoleDefence.Engine.Rendering;
 using HoleDefence.Engine.UI;
@@ -17,6 +16,9 @@ public class QorScoreUpdater : Component
     /// <summary>Plain text mesh in the 3D scene.</summary>
     public TextMesh? Text3;
 
+    // the score's texts are made with the level, not at its kills
+    protected override void Awake() => NumberTexts.Reserve();
+
     public void UpdateText()
     {
         if (!Text1.Alive() && !Text2.Alive() && !Text3.Alive()) return;
@@ -26,7 +28,7 @@ public class QorScoreUpdater : Component
             Log.Write($"{nameof(QorScoreUpdater)} on '{Name}': Score is not assigned, labels left as they are");
             return;
         }
-        string text = Score!.Value.ToString(CultureInfo.InvariantCulture);
+        string text = NumberTexts.Of(Score!.Value);
         if (Text1.Alive()) Text1!.Content = text;
         if (Text2.Alive()) Text2!.Content = text;
         if (Text3.Alive()) Text3!.Text = text;

@@ -153,4 +153,151 @@ public class CloneTests
         Assert.Equal((1, 1), (copy.Awakes, copy.Enables));
         Assert.Same(copy.SceneObject, host.ActiveScene.AllObjects[^1]);
     }
+
+    public enum Mood { Calm, Angry }
+
+    public struct Span2 { public float From, To; }
+
+    public class PlainBase : Component
+    {
+        [SerializeField] private int _hidden = 1;
+        public int Hidden { get => _hidden; set => _hidden = value; }
+    }
+
+    /// <summary>Every kind of plain value a clone copies without reflection, with arrays and lists
+    /// of values, references and strings beside them.</summary>
+    public sealed class Plain : PlainBase
+    {
+        public bool Flag;
+        public long Big;
+        public double Precise;
+        public Mood Mood;
+        public Vector3 Offset;
+        public Quaternion Turn = Quaternion.Identity;
+        public Color Tint;
+        public Span2 Range;
+        public int? Maybe;
+        public float[] Weights = [];
+        public string[] Names = [];
+        public SceneObject?[] Parts = [];
+        public List<float> Steps = [];
+        public List<string> Words = [];
+        public Settings Record = new();
+        public EventSlot<int> Changed = new();
+        public int Received;
+        public Plain? Spawned;
+        public SceneObject? SpawnOnAwake;
+
+        public void Receive(int v) => Received = v;
+        protected internal override void Awake()
+        {
+            if (SpawnOnAwake is not null) Spawned = SceneObject.Instantiate(SpawnOnAwake).GetComponent<Plain>();
+        }
+    }
+
+    [Fact]
+    public void Clone_copies_every_kind_of_plain_value_and_gives_the_copy_its_own_arrays_lists_records_and_slots()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var template = SceneObject.CreateTemplate("Thing");
+        var part = SceneObject.CreateTemplate("Part");
+        part.Transform.SetParent(template.Transform, false);
+        var p = template.AddComponent<Plain>();
+        var partPlain = part.AddComponent<Plain>();
+        p.Hidden = 7;
+        p.Flag = true;
+        p.Big = long.MaxValue - 3;
+        p.Precise = Math.PI;
+        p.Mood = Mood.Angry;
+        p.Offset = new Vector3(1, 2, 3);
+        p.Turn = Quaternion.CreateFromYawPitchRoll(0.5f, 0.25f, 0f);
+        p.Tint = new Color(0.1f, 0.2f, 0.3f, 0.4f);
+        p.Range = new Span2 { From = -1, To = 4 };
+        p.Maybe = 12;
+        p.Weights = [0.5f, 1.5f];
+        p.Names = ["a", "b"];
+        p.Parts = [part, null];
+        p.Steps = [1f, 2f, 3f];
+        p.Words = ["x"];
+        p.Record = new Settings { Count = 4, Target = part };
+        p.Changed.AddPersistentCall(new PersistentCall(partPlain, nameof(Plain.Receive),
+            static (target, _) => new Action<int>(((Plain)target).Receive)));
+        int heardByCode = 0;
+        p.Changed.AddListener(_ => heardByCode++);
+
+        var clone = SceneObject.Instantiate(template);
+        var c = clone.GetComponent<Plain>()!;
+        var cPart = clone.Transform.GetChild(0).SceneObject;
+
+        Assert.Equal((7, true, long.MaxValue - 3, Math.PI, Mood.Angry), (c.Hidden, c.Flag, c.Big, c.Precise, c.Mood));
+        Assert.Equal((p.Offset, p.Turn, p.Tint), (c.Offset, c.Turn, c.Tint));
+        Assert.Equal((-1f, 4f, (int?)12), (c.Range.From, c.Range.To, c.Maybe));
+        Assert.Equal(p.Weights, c.Weights);
+        Assert.Equal(p.Names, c.Names);
+        Assert.Equal([cPart, null], c.Parts);
+        Assert.Equal(p.Steps, c.Steps);
+        Assert.Equal(p.Words, c.Words);
+        Assert.Equal((4, cPart), (c.Record.Count, c.Record.Target));
+        // the copy's own: changing it leaves the template as it was
+        c.Weights[0] = 9f;
+        c.Parts[1] = cPart;
+        c.Steps.Add(4f);
+        c.Record.Count = 5;
+        Assert.Equal((0.5f, (SceneObject?)null, 3, 4), (p.Weights[0], p.Parts[1], p.Steps.Count, p.Record.Count));
+        Assert.NotSame(p.Changed, c.Changed);
+        c.Changed.Invoke(3);
+        Assert.Equal((3, 0, 0), (cPart.GetComponent<Plain>()!.Received, partPlain.Received, heardByCode));
+        Assert.Equal(1, c.Changed.ListenerCount); // the binding, not the template's listener added by code
+    }
+
+    [Fact]
+    public void A_clone_made_by_a_creation_hook_of_a_clone_is_whole_and_a_component_clone_returns_its_own_copy()
+    {
+        var host = new HeadlessHost();
+        host.NewScene();
+        var inner = SceneObject.CreateTemplate("Inner");
+        var innerPart = SceneObject.CreateTemplate("Part");
+        innerPart.Transform.SetParent(inner.Transform, false);
+        var innerPlain = inner.AddComponent<Plain>();
+        innerPlain.Parts = [innerPart];
+        var outer = SceneObject.CreateTemplate("Outer");
+        var outerPlain = outer.AddComponent<Plain>();
+        outerPlain.SpawnOnAwake = inner;
+        outerPlain.Parts = [outer];
+
+        var copy = SceneObject.Instantiate(outerPlain);
+
+        Assert.NotSame(outerPlain, copy);
+        Assert.Same(copy.SceneObject, copy.Parts[0]);
+        var spawned = Assert.IsType<Plain>(copy.Spawned);
+        Assert.Same(spawned.SceneObject.Transform.GetChild(0).SceneObject, spawned.Parts[0]);
+        Assert.NotSame(innerPart, spawned.Parts[0]);
+    }
+
+    [Theory]
+    [InlineData("A", "A")]
+    [InlineData("A/B", "B")]
+    [InlineData("A/B/C", "C")]
+    [InlineData("A/C", null)]
+    [InlineData("B", null)]
+    [InlineData("A/", null)]
+    [InlineData("", null)]
+    [InlineData("A//B", null)]
+    [InlineData("A/Bee", null)]
+    [InlineData("A/B/C/D", null)]
+    public void Find_walks_a_path_of_child_names(string path, string? found)
+    {
+        var root = SceneObject.CreateTemplate("Root");
+        var a = SceneObject.CreateTemplate("A");
+        var b = SceneObject.CreateTemplate("B");
+        var bee = SceneObject.CreateTemplate("Be");
+        var c = SceneObject.CreateTemplate("C");
+        a.Transform.SetParent(root.Transform, false);
+        bee.Transform.SetParent(a.Transform, false);
+        b.Transform.SetParent(a.Transform, false);
+        c.Transform.SetParent(b.Transform, false);
+
+        Assert.Equal(found, root.Transform.Find(path)?.SceneObject.Name);
+    }
 }

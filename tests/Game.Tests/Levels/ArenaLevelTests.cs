@@ -47,6 +47,17 @@ public class ArenaLevelTests
     }
 
     [Fact]
+    public void The_navigation_mesh_is_built_on_the_first_frame_not_at_the_first_spawn()
+    {
+        // built at the first spawn it stalled play for a tenth of a second as the enemies came out
+        var arena = new HoleLevel("Arena01");
+        arena.Host.Step();
+        Assert.Empty(arena.Controller.EnemyList);
+        Assert.True(arena.Scene.TryGetModule<HoleDefence.Engine.Navigation.NavigationWorld>(out var nav), "no navigation yet");
+        Assert.True(nav!.MeshVersion > 0, "the mesh is not built yet");
+    }
+
+    [Fact]
     public void The_arena_walls_keep_the_hero_in()
     {
         var arena = new HoleLevel("Arena01");

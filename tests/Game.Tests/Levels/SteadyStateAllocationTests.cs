@@ -3,6 +3,8 @@ using HoleDefence.Engine;
 using HoleDefence.Engine.Content;
 using HoleDefence.Engine.Motion;
 using HoleDefence.Engine.Navigation;
+using HoleDefence.Engine.UI;
+using Qor_Tools.Variables;
 
 namespace HoleDefence.Game.Tests.Levels;
 
@@ -220,6 +222,89 @@ public class SteadyStateAllocationTests
         Assert.Equal(0, bytes);
         Assert.Equal((1, 1, perPlug), (pauses - pausesBefore, breaks - breaksBefore, flown - flownBefore));
         Assert.Equal(0, HoleLevel.HolePile(hole)._CurrentStockNumber);
+    }
+
+    /// <summary>A kill's points as the first arena gives them: the death raises the coin channel with
+    /// the fallen enemy (the level scores it and rewrites its score label, the coin flies and
+    /// sounds), a kill every half second, the score climbing through the hundreds and thousands, so
+    /// the label shows texts it never showed before.</summary>
+    [Fact]
+    public void Scoring_kills_rewrites_the_score_label_without_allocating()
+    {
+        var host = new HeadlessHost();
+        ContentProject.Load(s_content, host.Context);
+        Assert.True(host.Scenes.LoadScene("Arena01"));
+        host.Step();
+        var scene = host.Scenes.ActiveScene;
+        SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
+        var holes = Find("Holes").GetComponent<HoleCoverController>()!;
+        holes.SpawnEnemyFromHole = false; // the kills are the test's: nothing comes out to fight
+        var coins = scene.AllObjects.Select(o => o.GetComponent<Qor_GameEventGameObjectListener>())
+            .First(l => l is not null && l.Response.PersistentCalls.Any(c => c.Operation == nameof(QorScoreUpdater.UpdateText)))!;
+        var channel = coins.Event!;
+        var score = (QorIntVariables)coins.Response.PersistentCalls.First(c => c.Operation == nameof(QorIntVariables.IncreaseValue)).Target;
+        var label = Find("Score").GetComponent<Text>()!;
+        var fallen = Find("Hole 1"); // where the coin flies from
+        void Kill()
+        {
+            channel.Raise(fallen);
+            host.StepSeconds(0.5f);
+        }
+        // warm: the coins' flights, sounds and their lists at their most (a hundred kills grow them)
+        for (int i = 0; i < 150; i++) Kill();
+
+        int before = score.Value;
+        var shown = new List<string>(4);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            Kill();
+            if (i % 50 == 49) shown.Add(label.Content);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        Assert.Equal(0, bytes);
+        Assert.True(score.Value - before >= 200 * 10 && score.Value >= 1000, $"the score went from {before} to {score.Value}");
+        Assert.Equal(score.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), label.Content);
+        Assert.Equal(4, shown.Distinct().Count());
+    }
+
+    /// <summary>A brawler's copy is its own objects and state, not copies of what the template
+    /// shares: its clone's bytes stay within room for the objects it is made of.</summary>
+    [Fact]
+    public void A_spawned_brawler_allocates_about_what_its_objects_hold()
+    {
+        var host = new HeadlessHost();
+        ContentProject.Load(s_content, host.Context);
+        Assert.True(host.Scenes.LoadScene("Arena01"));
+        host.Step();
+        var scene = host.Scenes.ActiveScene;
+        SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
+        Find("Holes").GetComponent<HoleCoverController>()!.SpawnEnemyFromHole = false;
+        var spawner = Find("Hole 1").GetComponent<CharacterSpawner>()!;
+        var template = spawner.Enemy!;
+        var at = spawner.Transform.Position;
+        int objects = 0, components = 0;
+        void Count(SceneObject o)
+        {
+            objects++;
+            components += o.Components.Count;
+            foreach (var child in o.Transform.Children) Count(child.SceneObject);
+        }
+        Count(template);
+        for (int i = 0; i < 4; i++) SceneObject.Destroy(SceneObject.Instantiate(template, at, Quaternion.Identity));
+        host.Step();
+
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        var copy = SceneObject.Instantiate(template, at, Quaternion.Identity);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - start;
+
+        // an object with its transform and lists is about 360 bytes, a component a few hundred (a
+        // navigation agent's corridor a kilobyte), the animator's pose and the event bindings' calls
+        // a few kilobytes: about 24 KB for this one, where copying by reflection took over 40 KB
+        Assert.True(bytes < 32 * 1024, $"a clone of {objects} objects and {components} components took {bytes} bytes");
+        Assert.NotSame(template.GetComponent<Qor_Health>()!.Dead, copy.GetComponent<Qor_Health>()!.Dead);
+        Assert.Same(copy, copy.GetComponent<Qor_Health>()!.Dead.PersistentCalls[0].Target is Component c ? c.SceneObject : null);
     }
 
     /// <summary>A walled floor with capsule enemies walking on the hero's motor (or the content's
