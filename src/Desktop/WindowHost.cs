@@ -30,7 +30,7 @@ internal sealed class WindowHost : IDisposable
     private readonly X11Clicks? _clicks;
     private readonly InputState _input;
     private readonly Stopwatch _frameWatch = new();
-    private int _targetFps = int.MinValue;
+    private int _targetFps;
     private string? _screenshotPath;
     private double _screenshotAt;
     private bool _closed;
@@ -147,8 +147,7 @@ internal sealed class WindowHost : IDisposable
     private void ApplyDisplay()
     {
         var d = _host.Context.GetService<DisplaySettings>();
-        int fps = d.FrameCap <= 0 ? 0 : d.FrameCap;
-        if (fps != _targetFps) { SetTargetFPS(fps); _targetFps = fps; }
+        _targetFps = d.FrameCap <= 0 ? 0 : d.FrameCap;
         bool vsync = d.FrameCap == DisplaySettings.VSync;
         if (vsync != _vsync)
         {
@@ -196,8 +195,11 @@ internal sealed class WindowHost : IDisposable
         scene.TryGetModule<UIEventSystem>(out var ui);
         var cam = world?.DrawingCamera;
         double sceneMs = 0, prepMs = 0, worldUiMs = 0;
+        double shown = ShowLastFrame();
         BeginDrawing();
-        ClearBackground(cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255));
+        var background = cam is not null ? RlSpace.ToRl(cam.BackgroundColor with { A = 1f }) : new Rl.Color(20, 24, 32, 255);
+        Rl.Rlgl.ClearColor(background.R, background.G, background.B, background.A);
+        if (!Gl.ClearAll()) ClearBackground(background);
         if (cam is not null && world is not null)
         {
             Rl.Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClipPlane), Math.Max(cam.NearClipPlane + 1, cam.FarClipPlane));
@@ -219,16 +221,54 @@ internal sealed class WindowHost : IDisposable
         if (_host.Context.GetService<DisplaySettings>().ShowFrameRate && !_overlay.Visible) _overlay.DrawFrameRate();
         DrawOnTop?.Invoke();
         double swapFrom = _drawWatch.Elapsed.TotalMilliseconds;
-        EndDrawing();
+        EndFrame();
         LastDrawMs = _drawWatch.Elapsed.TotalMilliseconds;
         bool drewScene = cam is not null && world is not null;
-        LastDraw = new DrawStats(LastDrawMs, prepMs, sceneMs - prepMs, worldUiMs, swapFrom - overlayFrom, LastDrawMs - swapFrom,
+        LastDraw = new DrawStats(LastDrawMs, prepMs, sceneMs - prepMs, worldUiMs, swapFrom - overlayFrom, LastDrawMs - swapFrom + shown,
             drewScene ? _scene.DrawCalls : 0, drewScene ? _ui.WorldPanels : 0,
             drewScene ? _scene.Triangles + _ui.WorldTriangles : 0, drewScene ? _scene.Vertices + 2 * _ui.WorldTriangles : 0,
             drewScene ? _scene.DrawnObjects : 0, GC.GetAllocatedBytesForCurrentThread() - allocated);
         _overlay.Record((float)_frameWatch.Elapsed.TotalMilliseconds);
         if (_screenshotPath is not null && !ScreenshotTaken && GameRunner.Reached(_screenshotAt)) TakeScreenshot(_screenshotPath);
         AfterFrame?.Invoke();
+    }
+
+    private bool _framePending;
+    private readonly Stopwatch _capWatch = Stopwatch.StartNew();
+    private double _lastFrameEnd;
+
+    /// <summary>
+    /// A drawn frame is shown when the next one starts drawing, not at its own end: a software
+    /// rasteriser's threads are still filling its pixels when its last command is sent, and a swap
+    /// there waits for them (a tenth of the arena's frame). Sent and flushed, the frame is finished
+    /// while the next frame's game hooks run, and its swap then only copies it out. The frame shows
+    /// up those hooks' time later, as a frame queued on a graphics card does. Milliseconds the swap took.
+    /// </summary>
+    private double ShowLastFrame()
+    {
+        if (!_framePending) return 0;
+        _framePending = false;
+        double from = _drawWatch.Elapsed.TotalMilliseconds;
+        SwapScreenBuffer();
+        return _drawWatch.Elapsed.TotalMilliseconds - from;
+    }
+
+    /// <summary>What Raylib's end of drawing does but the swap (see <see cref="ShowLastFrame"/>): the
+    /// last batch sent, the frame cap kept, and the window's events gathered for the next frame's input.</summary>
+    private void EndFrame()
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Gl.Flush();
+        _framePending = true;
+        if (_targetFps > 0)
+        {
+            double left = 1.0 / _targetFps - (_capWatch.Elapsed.TotalSeconds - _lastFrameEnd);
+            if (left > 0) WaitTime(left);
+        }
+        double end = _capWatch.Elapsed.TotalSeconds;
+        _overlay.RecordShown(end - _lastFrameEnd);
+        _lastFrameEnd = end;
+        PollInputEvents();
     }
 
     private bool _cursorHidden;

@@ -58,6 +58,36 @@ public class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void Each_frame_starts_from_the_background_and_an_empty_depth_buffer()
+    {
+        Restore();
+        Camera cam = null!;
+        SceneObject near = null!, far = null!;
+        fx.Show(_ =>
+        {
+            cam = SceneKit.MainCamera(new Vector3(0, 0, -10), Vector3.Zero, 50f, new Color(0.1f, 0.1f, 0.1f));
+            SceneKit.Sun(new Vector3(-0.3f, -1f, 0.4f));
+            near = SceneKit.Shape("near red box", PrimitiveMesh.Box, new Vector3(0, 0, -6), new Vector3(1.5f), new Color(0.9f, 0.1f, 0.1f));
+            far = SceneKit.Shape("far blue box", PrimitiveMesh.Box, new Vector3(0, 0, 6), new Vector3(3f), new Color(0.1f, 0.2f, 0.95f));
+            far.SetActive(false);
+        });
+        Assert.True(HoleDefence.Desktop.Rendering.Gl.CanClear, "glClear was not found in the GL library");
+        var centre = cam.WorldToScreenPoint(Vector3.Zero);
+        using (var first = WindowFixture.Grab()) Assert.True(Reddish(first.AtScreen(centre.X, centre.Y)), $"near box: {first.AtScreen(centre.X, centre.Y)}");
+
+        // the near box goes and a farther one comes behind where it stood: it shows only if the
+        // last frame's depths were cleared, and the near box's pixels round it are background again
+        near.SetActive(false);
+        far.SetActive(true);
+        fx.Host.Step(2);
+        using var next = WindowFixture.Grab();
+        Assert.True(Bluish(next.AtScreen(centre.X, centre.Y)), $"far box behind the near one's place: {next.AtScreen(centre.X, centre.Y)}");
+        var corner = next.At(5, 5);
+        Assert.InRange(corner.R, 20, 32);
+        Assert.InRange(corner.B, 20, 32);
+    }
+
+    [WindowFact]
     public void Instanced_shapes_flushed_to_the_rasteriser_part_way_through_a_frame_all_show()
     {
         Restore();
@@ -77,9 +107,11 @@ public class WindowTests(WindowFixture fx)
             for (int x = 0; x < cols; x += 3)
                 spheres.Add(SceneKit.Shape($"sphere {x}", PrimitiveMesh.Sphere, new Vector3(x - cols / 2f + 0.5f, 0.4f, rows / 2f + 1f), new Vector3(0.8f), new Color(0.1f, 0.2f, 0.95f)));
         });
-        Assert.True(HoleDefence.Desktop.Rendering.GlFlush.Available, "glFlush was not found in the GL library");
+        Assert.True(HoleDefence.Desktop.Rendering.Gl.CanFlush, "glFlush was not found in the GL library");
         Assert.True(fx.Window!.SceneDrawer.DrawnObjects >= boxes.Count + spheres.Count);
-        Assert.True(fx.Window.SceneDrawer.Flushes >= 1);
+        // on one core the rasteriser has no threads to hand work to part-way, and nothing is flushed early
+        bool aside = HoleDefence.Desktop.Rendering.Gl.RasterisesAside(Environment.ProcessorCount, Environment.GetEnvironmentVariable("LP_NUM_THREADS"));
+        Assert.Equal(aside, fx.Window.SceneDrawer.Flushes >= 1);
         using var frame = WindowFixture.Grab();
         foreach (var (obj, test) in new[] { boxes[0], boxes[cols - 1], boxes[^cols], boxes[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Reddish))
                      .Concat(new[] { spheres[0], spheres[^1] }.Select(b => (b, (Func<Rl.Color, bool>)Bluish))))

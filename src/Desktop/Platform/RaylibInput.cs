@@ -8,7 +8,7 @@ namespace HoleDefence.Desktop.Platform;
 /// <summary>
 /// Hands the window's input to the engine each frame (frame step 4): pointer position (turned to a
 /// bottom-left origin), mouse buttons, keys, the wheel, real touches as fingers 1 and up, and the
-/// first gamepad's sticks and buttons, and whether the window has the focus. Raylib gathers events in EndDrawing, so this reads what arrived during
+/// first gamepad's sticks and buttons, and whether the window has the focus. The window host gathers events at the end of each frame, so this reads what arrived during
 /// the previous frame.
 /// </summary>
 internal static class RaylibInput

@@ -25,6 +25,28 @@ internal sealed class DebugOverlay
         _next = (_next + 1) % _frameMs.Length;
     }
 
+    private readonly double[] _shownEvery = new double[30];
+    private int _shownNext, _shownCount;
+
+    /// <summary>The time from the last frame's end to this one's, cap and waits included: the counter's rate.</summary>
+    public void RecordShown(double seconds)
+    {
+        _shownEvery[_shownNext] = seconds;
+        _shownNext = (_shownNext + 1) % _shownEvery.Length;
+        if (_shownCount < _shownEvery.Length) _shownCount++;
+    }
+
+    /// <summary>Frames a second over the last 30 frames (half a second at 60).</summary>
+    public int FramesPerSecond
+    {
+        get
+        {
+            double sum = 0;
+            for (int i = 0; i < _shownCount; i++) sum += _shownEvery[i];
+            return sum > 0 ? (int)Math.Round(_shownCount / sum) : 0;
+        }
+    }
+
     /// <summary>Size of the overlay for a window: its 1280 × 720 look, smaller in a small window
     /// but never with text under 12 px, larger in a large one.</summary>
     public static float Scale(int width, int height) => MathF.Max(0.75f, MathF.Min(width / 1280f, height / 720f));
@@ -75,7 +97,7 @@ internal sealed class DebugOverlay
     public void DrawFrameRate()
     {
         float s = Scale(GetScreenWidth(), GetScreenHeight());
-        int fps = GetFPS();
+        int fps = FramesPerSecond;
         // the text is made again only when the number changes
         if (fps != _fpsShown) { _fpsShown = fps; _fpsText = $"{fps} FPS"; }
         int font = (int)MathF.Round(16 * s), m = (int)(10 * s);

@@ -62,6 +62,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private const float MaxBlobRadius = 2.5f;
     private const int FlushTriangles = 4000;
+    private readonly bool _flushPartWay = Gl.RasterisesAside(Environment.ProcessorCount, Environment.GetEnvironmentVariable("LP_NUM_THREADS"));
 
     private readonly System.Diagnostics.Stopwatch _prep = new();
     public double PrepMs { get; private set; }
@@ -210,7 +211,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             // software rendering rasterises what is flushed while the next draws are prepared;
             // a flush per few thousand triangles, more often costs more than it overlaps
             unflushed += _batchCount[k] * _meshes[k].TriangleCount;
-            if (unflushed >= FlushTriangles) { GlFlush.Flush(); Flushes++; unflushed = 0; }
+            if (unflushed >= FlushTriangles && _flushPartWay) { Gl.Flush(); Flushes++; unflushed = 0; }
         }
         if (_glowUsed > 0) DrawGlow();
 
