@@ -238,11 +238,12 @@ internal sealed class WindowHost : IDisposable
     private double _lastFrameEnd;
 
     /// <summary>
-    /// A drawn frame is shown when the next one starts drawing, not at its own end: a software
-    /// rasteriser's threads are still filling its pixels when its last command is sent, and a swap
-    /// there waits for them (a tenth of the arena's frame). Sent and flushed, the frame is finished
-    /// while the next frame's game hooks run, and its swap then only copies it out. The frame shows
-    /// up those hooks' time later, as a frame queued on a graphics card does. Milliseconds the swap took.
+    /// A frame with no time to spare (no frame cap, or later than the cap's time) is shown when the
+    /// next one starts drawing, not at its own end: a software rasteriser's threads are still filling
+    /// its pixels when its last command is sent, and a swap there waits for them (a tenth of the
+    /// arena's frame). Sent and flushed, the frame is finished while the next frame's game hooks
+    /// run, and its swap then only copies it out; it shows up those hooks' time later, as a frame
+    /// queued on a graphics card does. Milliseconds the swap took.
     /// </summary>
     private double ShowLastFrame()
     {
@@ -253,23 +254,29 @@ internal sealed class WindowHost : IDisposable
         return _drawWatch.Elapsed.TotalMilliseconds - from;
     }
 
-    /// <summary>What Raylib's end of drawing does but the swap (see <see cref="ShowLastFrame"/>): the
-    /// last batch sent, the frame cap kept, and the window's events gathered for the next frame's input.</summary>
+    /// <summary>True while the last drawn frame waits to be shown (see <see cref="ShowLastFrame"/>).</summary>
+    internal bool FramePending => _framePending;
+
+    /// <summary>What Raylib's end of drawing does: the last batch sent, the frame shown (now, or at
+    /// the next frame's drawing, see <see cref="ShowLastFrame"/>), the frame cap kept, and the
+    /// window's events gathered for the next frame's input.</summary>
     private void EndFrame()
     {
         Rl.Rlgl.DrawRenderBatchActive();
         Gl.Flush();
         _framePending = true;
-        if (_targetFps > 0)
-        {
-            double left = 1.0 / _targetFps - (_capWatch.Elapsed.TotalSeconds - _lastFrameEnd);
-            if (left > 0) WaitTime(left);
-        }
+        // a frame with time to spare is shown at once, as soon as it is drawn: the swap's wait for the
+        // rasteriser fits in the time the cap would wait anyway, and the player sees it a frame sooner
+        // (on vsync the swap is the wait)
+        if (_vsync || (_targetFps > 0 && TimeLeft() > 0)) ShowLastFrame();
+        if (_targetFps > 0 && TimeLeft() is var left && left > 0) WaitTime(left);
         double end = _capWatch.Elapsed.TotalSeconds;
         _overlay.RecordShown(end - _lastFrameEnd);
         _lastFrameEnd = end;
         PollInputEvents();
     }
+
+    private double TimeLeft() => 1.0 / _targetFps - (_capWatch.Elapsed.TotalSeconds - _lastFrameEnd);
 
     private bool _cursorHidden;
 

@@ -88,6 +88,28 @@ public class WindowTests(WindowFixture fx)
     }
 
     [WindowFact]
+    public void A_frame_with_time_to_spare_is_shown_at_once_and_one_without_a_cap_at_the_next_drawing()
+    {
+        Restore();
+        var display = fx.Host.Context.GetService<DisplaySettings>();
+        int cap = display.FrameCap;
+        try
+        {
+            display.FrameCap = 60;
+            fx.Host.Step(2);
+            Assert.False(fx.Window!.FramePending, "a frame under the cap waited to be shown");
+            display.FrameCap = DisplaySettings.Unlimited;
+            fx.Host.Step(2);
+            Assert.True(fx.Window!.FramePending, "a frame without a cap was shown before the next one's hooks");
+        }
+        finally
+        {
+            display.FrameCap = cap;
+            fx.Host.Step();
+        }
+    }
+
+    [WindowFact]
     public void Instanced_shapes_flushed_to_the_rasteriser_part_way_through_a_frame_all_show()
     {
         Restore();
