@@ -61,14 +61,20 @@ public class SteadyStateAllocationTests
         }
     }
 
-    [Fact]
-    public void A_few_hundred_frames_of_play_allocate_nothing()
+    /// <summary>The first arena loaded from the content and stepped once.</summary>
+    private static (HeadlessHost Host, Scene Scene) FirstArena()
     {
         var host = new HeadlessHost();
         ContentProject.Load(s_content, host.Context);
         Assert.True(host.Scenes.LoadScene("Arena01"));
         host.Step();
-        var scene = host.Scenes.ActiveScene;
+        return (host, host.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void A_few_hundred_frames_of_play_allocate_nothing()
+    {
+        var (host, scene) = FirstArena();
         SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
 
         // let the covers burst and enemies come out, then stop the holes: a spawn is a new object
@@ -171,11 +177,7 @@ public class SteadyStateAllocationTests
     [Fact]
     public void Carrying_wood_from_a_pile_into_a_hole_again_and_again_allocates_nothing()
     {
-        var host = new HeadlessHost();
-        ContentProject.Load(s_content, host.Context);
-        Assert.True(host.Scenes.LoadScene("Arena01"));
-        host.Step();
-        var scene = host.Scenes.ActiveScene;
+        var (host, scene) = FirstArena();
         SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
         var holes = Find("Holes").GetComponent<HoleCoverController>()!;
         holes.SpawnEnemyFromHole = false; // the rings alone: logs flying, piles counting, the hole pausing and its wood breaking
@@ -231,11 +233,7 @@ public class SteadyStateAllocationTests
     [Fact]
     public void Scoring_kills_rewrites_the_score_label_without_allocating()
     {
-        var host = new HeadlessHost();
-        ContentProject.Load(s_content, host.Context);
-        Assert.True(host.Scenes.LoadScene("Arena01"));
-        host.Step();
-        var scene = host.Scenes.ActiveScene;
+        var (host, scene) = FirstArena();
         SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
         var holes = Find("Holes").GetComponent<HoleCoverController>()!;
         holes.SpawnEnemyFromHole = false; // the kills are the test's: nothing comes out to fight
@@ -274,11 +272,7 @@ public class SteadyStateAllocationTests
     [Fact]
     public void A_spawned_brawler_allocates_about_what_its_objects_hold()
     {
-        var host = new HeadlessHost();
-        ContentProject.Load(s_content, host.Context);
-        Assert.True(host.Scenes.LoadScene("Arena01"));
-        host.Step();
-        var scene = host.Scenes.ActiveScene;
+        var (host, scene) = FirstArena();
         SceneObject Find(string name) => scene.AllObjects.First(o => o.Name == name);
         Find("Holes").GetComponent<HoleCoverController>()!.SpawnEnemyFromHole = false;
         var spawner = Find("Hole 1").GetComponent<CharacterSpawner>()!;
