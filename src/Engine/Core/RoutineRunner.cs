@@ -7,9 +7,6 @@ internal sealed class RoutineState(RoutineRunner runner)
     public Component Owner = null!;
     public IEnumerator<Wait>? Body;
     public Wait Current;
-    public double ResumeAt;
-    public long ResumeAfterStep;
-    public int YieldFrame;
     /// <summary>Counts the routines this record has carried; bumped when one ends, so handles
     /// (<see cref="Routine"/>) of that routine read as done from then on, whoever gets the record next.</summary>
     public int Use;
@@ -108,18 +105,16 @@ internal sealed class RoutineRunner(EngineContext context)
         if (!more) { End(r); return; }
         var w = r.Body!.Current;
         r.Current = w;
-        r.YieldFrame = context.TimeState.FrameCount;
-        switch (w.What)
-        {
-            case Wait.Kind.GameSeconds: r.ResumeAt = context.TimeState.GameTime + w.Amount; break;
-            case Wait.Kind.RealSeconds: r.ResumeAt = context.TimeState.RealTime + w.Amount; break;
-            case Wait.Kind.NextPhysicsStep: r.ResumeAfterStep = context.TimeState.FixedStepCount; break;
-        }
+        // when it is due is kept only in the packed array the walks read
         ref var slot = ref _waits[r.Index];
         slot.What = w.What;
-        slot.YieldFrame = r.YieldFrame;
-        slot.ResumeAt = r.ResumeAt;
-        slot.ResumeAfterStep = r.ResumeAfterStep;
+        slot.YieldFrame = context.TimeState.FrameCount;
+        switch (w.What)
+        {
+            case Wait.Kind.GameSeconds: slot.ResumeAt = context.TimeState.GameTime + w.Amount; break;
+            case Wait.Kind.RealSeconds: slot.ResumeAt = context.TimeState.RealTime + w.Amount; break;
+            case Wait.Kind.NextPhysicsStep: slot.ResumeAfterStep = context.TimeState.FixedStepCount; break;
+        }
     }
 
     private void EnsureWaits(int count)

@@ -22,15 +22,6 @@ public abstract class EventSlotBase
     }
 
     private protected abstract void InsertPersistent(int index, Delegate call);
-
-    /// <summary>A new slot of the same type whose bindings point at the remapped targets; listeners
-    /// added by code are not copied.</summary>
-    internal EventSlotBase CloneRemapped(Func<object?, object?> remap)
-    {
-        var copy = (EventSlotBase)Activator.CreateInstance(GetType())!;
-        foreach (var call in _persistent) copy.AddPersistentCall(call.Remap(remap));
-        return copy;
-    }
 }
 
 /// <summary>Shared storage of the typed slots.</summary>
